@@ -13,6 +13,6 @@ public static class GameSetup
 
     public static void Register()
     {
-        SceneRegistry.Register(MenuScene, Game.lobby.MenuPlaceholder.Build);
+        SceneRegistry.Register(MenuScene, Game.Lobby.MenuPlaceholder.Build);
     }
 }

@@ -50,16 +50,17 @@ public static class Input
         if (installed) return;
         installed = true;
         Engine.AddSystem(FramePhase.EarlyUpdate, Poll, order: -100);
-        Engine.Reseted += () =>
-        {
-            installed = false;
-            current = new InputFrame();
-            previous = new InputFrame();
-            touches.Clear();
-            Source = new SimulatedInput();
-            KeyboardCaptured = false;
-        };
     }
+
+    static Input() => Engine.Reseted += () =>
+    {
+        installed = false;
+        current = new InputFrame();
+        previous = new InputFrame();
+        touches.Clear();
+        Source = new SimulatedInput();
+        KeyboardCaptured = false;
+    };
 
     internal static void Poll()
     {

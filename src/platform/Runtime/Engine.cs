@@ -43,12 +43,16 @@ public static class Engine
         SceneRegistry.Clear();
         Templates.Clear();
         Time.Reset();
+        Device.Screen.Reset();
         QuitRequested = null;
         QuitWasRequested = false;
         Reseted?.Invoke();
     }
 
-    /// <summary>Lets engine services forget their state on <see cref="Reset"/>.</summary>
+    /// <summary>
+    /// Lets engine services forget their state on <see cref="Reset"/>. Subscribe once (from a static
+    /// constructor): the subscriptions themselves survive resets.
+    /// </summary>
     public static event Action? Reseted;
 
     /// <summary>Adds work to a phase of every frame; lower order runs first.</summary>

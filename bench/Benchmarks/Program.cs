@@ -1,0 +1,27 @@
+namespace Benchmarks;
+
+/// <summary>
+/// Prints the engine's performance figures. Usage: Benchmarks [--runs N] [--only NAME].
+/// Names: headless.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int runs = 5;
+        string? only = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0: runs = r; i++; break;
+                case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                default:
+                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless]");
+                    return 2;
+            }
+        }
+        if (only is null or "headless") HeadlessFrameBenchmark.Run(runs);
+        return 0;
+    }
+}

@@ -71,7 +71,11 @@ public sealed class Device : IDevice
 
     public string Command(string command) => DeviceProbes.Run(command);
 
-    /// <summary>Stops the device: every scene, object, routine and engine service is forgotten.</summary>
+    /// <summary>
+    /// Stops the device: every scene, object, routine and engine service is forgotten. Services that
+    /// hold threads, sockets or timers must stop on <see cref="Engine.Reseted"/>, or the device's load
+    /// context can never be unloaded.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;

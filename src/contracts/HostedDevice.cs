@@ -21,7 +21,10 @@ public sealed class HostedDevice : IDevice
 
     public string Name { get; }
 
-    /// <summary>The device's load context until disposed; tests hold it weakly to see it collected.</summary>
+    /// <summary>
+    /// The device's load context until disposed. To see it collected, hold it in a
+    /// <see cref="WeakReference"/> that tracks resurrection: the context is finalized before it is freed.
+    /// </summary>
     public DeviceLoadContext? LoadContext => context;
 
     /// <summary>The game assembly this device runs.</summary>

@@ -41,7 +41,9 @@ public sealed class UnloadTests : IDisposable
         Devices.StepAll([alpha, beta], frames: 30);
         alpha.Command("spawn Crate");
         Assert.Equal(GameFolder.MenuScene, beta.Probe("scenes"));
-        var weak = (new WeakReference(alpha.LoadContext), new WeakReference(beta.LoadContext));
+        // An unreachable context is finalized before its assemblies are freed; tracking resurrection
+        // follows it until they are, so a leak into the game keeps the reference alive.
+        var weak = (new WeakReference(alpha.LoadContext, trackResurrection: true), new WeakReference(beta.LoadContext, trackResurrection: true));
         alpha.Dispose();
         beta.Dispose();
         Assert.Throws<ObjectDisposedException>(() => alpha.Step(GameFolder.Frame));

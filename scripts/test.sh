@@ -70,7 +70,7 @@ done
 
 if (( ${#built[@]} )); then
     echo "== test ${#built[@]} project(s)"
-    xvfb-run "${display_args[@]}" "$root/scripts/test.sh" --run-projects "${built[@]}"
+    xvfb-run "${display_args[@]}" bash "$root/scripts/test.sh" --run-projects "${built[@]}"
 fi
 
 for project in "${built[@]}"; do

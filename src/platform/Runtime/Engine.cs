@@ -8,8 +8,8 @@ namespace Platform.Runtime;
 /// <summary>
 /// The frame loop. Whoever hosts the engine (the window, a headless test, a benchmark) calls
 /// <see cref="Step"/> once per frame with the frame's length. One frame runs:
-/// clock, early systems (input, network), pending starts, updates, routines, update systems
-/// (tweens, physics ...), late updates, scene operations, late systems, drawing,
+/// clock, early systems (input, network), scene operations, pending starts, updates, routines,
+/// update systems (tweens, physics ...), late updates, late systems, drawing,
 /// end-of-frame routines, end-of-frame systems, and finally the removal of destroyed objects.
 /// </summary>
 public static class Engine
@@ -33,6 +33,12 @@ public static class Engine
     /// <summary>Forgets every scene, object, routine and system: a fresh engine, as at start.</summary>
     public static void Reset(bool headless = true)
     {
+        // Objects of the old engine read as gone, so stale references held in statics do not pass for live ones.
+        foreach (var go in SceneManager.AllObjects(includeInactive: true).ToArray())
+        {
+            foreach (var component in go.Components) component.IsDestroyed = true;
+            go.IsDestroyed = true;
+        }
         IsHeadless = headless;
         systems.Clear();
         starting.Clear();
@@ -72,6 +78,7 @@ public static class Engine
         {
             Time.Advance(deltaSeconds);
             RunSystems(FramePhase.EarlyUpdate);
+            SceneManager.Tick();
             RunStarts();
             foreach (var b in Behaviours.Snapshot())
                 if (b.enableCalled && b.started) Lifecycle.Guard(b, "Update", b.Update);
@@ -79,7 +86,6 @@ public static class Engine
             RunSystems(FramePhase.Update);
             foreach (var b in Behaviours.Snapshot())
                 if (b.enableCalled && b.started) Lifecycle.Guard(b, "LateUpdate", b.LateUpdate);
-            SceneManager.Tick();
             RunSystems(FramePhase.LateUpdate);
             RunSystems(FramePhase.Render);
             Routines.TickEndOfFrame();

@@ -7,7 +7,7 @@ public enum FramePhase
     EarlyUpdate,
     /// <summary>After the behaviours' updates and the routines: tweens, physics, navigation, animation.</summary>
     Update,
-    /// <summary>After the late updates and scene operations.</summary>
+    /// <summary>After the late updates.</summary>
     LateUpdate,
     /// <summary>Drawing; only a window host has anything here.</summary>
     Render,

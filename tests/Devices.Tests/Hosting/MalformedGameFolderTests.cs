@@ -1,6 +1,6 @@
 using Game.Contracts;
 
-namespace Game.Tests.Hosting;
+namespace Devices.Tests.Hosting;
 
 /// <summary>A game folder that cannot make a device says what is wrong with it.</summary>
 public sealed class MalformedGameFolderTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Contracts;
 
-namespace Game.Tests.Hosting;
+namespace Devices.Tests.Hosting;
 
 /// <summary>Two copies of the game side by side in one process, stepped on one thread.</summary>
 public sealed class TwoDeviceTests : IDisposable

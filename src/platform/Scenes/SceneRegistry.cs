@@ -33,10 +33,11 @@ public static class SceneRegistry
 
     static Func<Scene, IEnumerable<float>> Steps(Action<Scene> build) => scene => Once(build, scene);
 
+    // Builds everything in its first step, so an asynchronous load of it is done within one frame.
     static IEnumerable<float> Once(Action<Scene> build, Scene scene)
     {
         build(scene);
-        yield return 1f;
+        yield break;
     }
 }
 

@@ -19,6 +19,7 @@ public static class UserFolders
 
     static string? data;
     static string? config;
+    static readonly object gate = new();
     static string? throwaway;
 
     static UserFolders() => DeviceLifetime.Hook();
@@ -84,7 +85,7 @@ public static class UserFolders
 
     static string Throwaway()
     {
-        lock (ThrowawayPrefix)
+        lock (gate)
             return throwaway ??= Path.Combine(Path.GetTempPath(), ThrowawayPrefix + Guid.NewGuid().ToString("N"));
     }
 
@@ -92,7 +93,7 @@ public static class UserFolders
     internal static void DropThrowaway()
     {
         string? folder;
-        lock (ThrowawayPrefix)
+        lock (gate)
         {
             folder = throwaway;
             throwaway = null;

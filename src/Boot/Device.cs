@@ -1,4 +1,5 @@
 using Game.Contracts;
+using Platform.Device;
 using Platform.Diagnostics;
 using Platform.Runtime;
 using Platform.Scenes;
@@ -43,7 +44,11 @@ public sealed class Device : IDevice
         Current = this;
         try
         {
+            // The device's files (key-value store, identifier, settings) live in its own folder, and its
+            // settings come from its options only: the process environment is shared by every device.
+            UserFolders.UseRoot(options.UserDataFolder);
             Engine.Reset(headless: true);
+            GameSettings.Current = GameSettings.Load(UserFolders.Config, key => options.Settings.GetValueOrDefault(key));
             Log.EchoToConsole = options.EchoLog;
             Log.Clear();
             Platform.Input.Input.Install();

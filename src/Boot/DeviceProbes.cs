@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Device;
 using Platform.Diagnostics;
 using Platform.Input;
 using Platform.Scenes;
@@ -32,6 +33,8 @@ public static class DeviceProbes
         AddCommand("spawn", name => new GameObject(Required(name, "spawn NAME")).name);
         AddCommand("destroy", Destroy);
         AddCommand("load", Load);
+        AddQuery("pref", key => KeyValueStore.Device.GetString(Required(key, "pref KEY"), ""));
+        AddCommand("pref", SetPreference);
     }
 
     /// <summary>Adds or replaces a query; <paramref name="answer"/> gets the text after the name.</summary>
@@ -69,6 +72,15 @@ public static class DeviceProbes
               : throw new ArgumentException("usage: log [N]", nameof(count));
         var history = Log.History;
         return string.Join('\n', history.Skip(Math.Max(0, history.Count - n)));
+    }
+
+    /// <summary>"pref KEY VALUE" stores a text in the device's key-value store.</summary>
+    static string SetPreference(string argument)
+    {
+        var parts = Required(argument, "pref KEY VALUE").Split(' ', 2);
+        if (parts.Length < 2) throw new ArgumentException("usage: pref KEY VALUE", nameof(argument));
+        KeyValueStore.Device.SetString(parts[0], parts[1]);
+        return parts[1];
     }
 
     static string Destroy(string name)

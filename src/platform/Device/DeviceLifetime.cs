@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using Platform.Runtime;
 
 namespace Platform.Device;
@@ -19,8 +20,19 @@ internal static class DeviceLifetime
             hooked = true;
         }
         Engine.Reseted += OnReset;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => OnExit();
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        // A test device runs in a load context of its own; a process-wide handler left behind would keep
+        // that context alive for ever, so it goes (after a last save) when the context unloads.
+        var context = AssemblyLoadContext.GetLoadContext(typeof(DeviceLifetime).Assembly);
+        if (context is { IsCollectible: true })
+            context.Unloading += _ =>
+            {
+                AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+                OnExit();
+            };
     }
+
+    static void OnProcessExit(object? sender, EventArgs e) => OnExit();
 
     static void OnReset()
     {

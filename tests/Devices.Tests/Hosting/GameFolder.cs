@@ -1,6 +1,6 @@
 using Game.Contracts;
 
-namespace Devices.Tests.Hosting;
+namespace DeviceTests.Hosting;
 
 /// <summary>Where the build put the game for the tests, and scratch folders for the devices' data.</summary>
 public sealed class GameFolder : IDisposable

@@ -1,6 +1,6 @@
 using Game.Contracts;
 
-namespace Devices.Tests.Hosting;
+namespace DeviceTests.Hosting;
 
 /// <summary>A game folder that cannot make a device says what is wrong with it.</summary>
 public sealed class MalformedGameFolderTests : IDisposable

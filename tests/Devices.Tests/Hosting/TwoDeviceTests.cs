@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Contracts;
 
-namespace Devices.Tests.Hosting;
+namespace DeviceTests.Hosting;
 
 /// <summary>Two copies of the game side by side in one process, stepped on one thread.</summary>
 public sealed class TwoDeviceTests : IDisposable
@@ -93,6 +93,14 @@ public sealed class TwoDeviceTests : IDisposable
         Assert.True(Directory.Exists(beta.Probe("datafolder")));
         Assert.Equal("master", alpha.Probe("setting Role"));
         Assert.Equal("guest", beta.Probe("setting Role"));
+
+        alpha.Command("pref Username Ana");
+        Devices.StepAll([alpha, beta], frames: 1);
+        Assert.Equal("Ana", alpha.Probe("pref Username"));
+        Assert.Equal("", beta.Probe("pref Username"));
+        var alphaStore = Directory.GetFiles(alpha.Probe("datafolder"), "prefs.json", SearchOption.AllDirectories);
+        Assert.Contains("Ana", File.ReadAllText(Assert.Single(alphaStore)));
+        Assert.Empty(Directory.GetFiles(beta.Probe("datafolder"), "prefs.json", SearchOption.AllDirectories));
     }
 
     [Fact]

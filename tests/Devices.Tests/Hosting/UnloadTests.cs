@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Game.Contracts;
 
-namespace Devices.Tests.Hosting;
+namespace DeviceTests.Hosting;
 
 /// <summary>A disposed device leaves nothing behind: its load context is collected.</summary>
 public sealed class UnloadTests : IDisposable

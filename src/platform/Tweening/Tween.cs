@@ -147,7 +147,9 @@ public abstract partial class Tween : IWaitable
     {
         if (!Controllable()) return;
         backwards = true;
-        if (!IsAtStart) playing = true;
+        if (IsAtStart) return;
+        complete = false;
+        playing = true;
     }
 
     /// <summary>Goes back to the start values and plays again, with the delay unless told not to.</summary>

@@ -18,7 +18,7 @@ namespace Platform.Tweening;
 public static class Tweens
 {
     static readonly List<Tween> live = new();
-    static readonly Action update = Update;
+    static readonly Action update = Tick;
     static readonly Predicate<Tween> gone = t => t.killed || t.parent is not null;
     static bool installed;
     static bool dirty;
@@ -130,7 +130,8 @@ public static class Tweens
 
     static GameObject? OwnerOf(object obj) => obj as GameObject ?? (obj as Component)?.gameObject;
 
-    static void Update()
+    /// <summary>One frame of every tween; the engine calls it in the Update phase.</summary>
+    internal static void Tick()
     {
         double scaled = Time.deltaTime, unscaled = Time.unscaledDeltaTime;
         // Tweens made during this pass (in callbacks) start on the next frame.

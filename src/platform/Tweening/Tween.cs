@@ -6,9 +6,10 @@ namespace Platform.Tweening;
 
 /// <summary>
 /// Something that animates over time: a <see cref="Tweener{T}"/> (one value from start to end)
-/// or a <see cref="Sequence"/> (tweens laid out on a timeline). A tween starts playing on the
-/// next frame after it is made, waits its delay, then runs its loops; when the last loop ends
-/// it completes and, unless told otherwise (<c>SetAutoKill(false)</c>), is killed.
+/// or a <see cref="Sequence"/> (tweens laid out on a timeline). A tween plays from the next
+/// tween update (in the frame it was made, unless a tween callback made it), waits its delay,
+/// then runs its loops; when the last loop ends it completes and, unless told otherwise
+/// (<c>SetAutoKill(false)</c>), is killed.
 /// <para>
 /// Time: a tween's clock runs from 0 (the start of its delay) to delay + duration × loops.
 /// Control calls (<see cref="Pause"/>, <see cref="Goto"/> ...) apply to tweens that are not

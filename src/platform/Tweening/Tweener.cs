@@ -31,7 +31,7 @@ public sealed class Tweener<T> : Tween
         this.getter = getter;
         this.setter = setter;
         end = endValue;
-        this.duration = System.Math.Max(0f, duration);
+        this.duration = float.IsFinite(duration) ? System.Math.Max(0f, duration) : 0f;
     }
 
     /// <summary>The value it starts from (known once started, or after <see cref="From(bool)"/>).</summary>

@@ -6,7 +6,10 @@ namespace Platform.Tests.Tweening;
 
 public class TransformTweenTests : EngineTest
 {
-    readonly Transform t = new GameObject("thing").transform;
+    readonly Transform t;
+
+    // Made after the base class has reset the engine (a field initialiser would run before it).
+    public TransformTweenTests() => t = new GameObject("thing").transform;
 
     static void AssertSameRotation(Quaternion expected, Quaternion actual, float degrees = 0.1f)
         => Assert.True(Rotations.Angle(expected, actual) < degrees, $"{Rotations.Angle(expected, actual)}° apart");

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// What one camera draws in a frame, worked out in plain code so it can be checked headless: which
 /// renderers it sees (enabled, on an active object, on a layer of its culling mask, inside its view),
-/// the opaque meshes grouped by mesh and material so each group can be drawn in one instanced call,
+/// the opaque meshes grouped by mesh and look (colour aside) so each group can be drawn in one instanced call,
 /// the blended things (transparent meshes, lines, particles) sorted from far to near, the outlines and
 /// the lights that reach the view.
 /// </summary>
@@ -16,14 +16,17 @@ public sealed class RenderList
 
     static readonly Material DefaultMaterial = new("Default");
 
-    readonly Dictionary<(Mesh, Material), MeshBatch> batchIndex = new();
+    readonly Dictionary<(Mesh, BatchKey), MeshBatch> batchIndex = new();
     readonly List<MeshBatch> batchPool = new();
     readonly List<MeshBatch> opaque = new();
     readonly List<TransparentItem> transparent = new();
     readonly List<OutlineItem> outlines = new();
     readonly List<Light> pointLights = new();
 
-    /// <summary>Opaque meshes, one group per mesh and material, the group nearest the camera first.</summary>
+    /// <summary>
+    /// Opaque meshes, one group per mesh and look of material (materials that differ only in colour
+    /// share a group), the group nearest the camera first.
+    /// </summary>
     public IReadOnlyList<MeshBatch> Opaque => opaque;
 
     /// <summary>Blended things, farthest first; a higher material render queue draws later still.</summary>
@@ -113,7 +116,8 @@ public sealed class RenderList
             transparent.Add(new TransparentItem(TransparentKind.Mesh, renderer, null, mesh, material, world, depth));
             return;
         }
-        if (!batchIndex.TryGetValue((mesh, material), out var batch))
+        var key = (mesh, BatchKey.Of(material));
+        if (!batchIndex.TryGetValue(key, out var batch))
         {
             batch = batchPool.Count > opaque.Count ? batchPool[opaque.Count] : null;
             if (batch is null)
@@ -122,10 +126,10 @@ public sealed class RenderList
                 batchPool.Add(batch);
             }
             batch.Reset(mesh, material);
-            batchIndex[(mesh, material)] = batch;
+            batchIndex[key] = batch;
             opaque.Add(batch);
         }
-        batch.Add(world, depth);
+        batch.Add(world, material.color, depth);
     }
 
     void PickLights(Vector3 eye, IReadOnlyList<Light> lights)
@@ -149,6 +153,13 @@ public sealed class RenderList
 
         float Reach(Light light) => Vector3.Distance(light.transform.position, eye) - light.range;
         static float Strength(Light light) => light.intensity * (light.color.r + light.color.g + light.color.b);
+    }
+
+    /// <summary>Everything about an opaque material's look except its colour, which is drawn per copy.</summary>
+    readonly record struct BatchKey(string? texture, bool unlit, Color emission, Vector4 offset, Vector4 tiling)
+    {
+        public static BatchKey Of(Material m) => new(m.texture, m.unlit, m.GetColor(Material.EmissionProperty),
+            m.GetVector(Material.OffsetProperty), m.HasProperty(ShaderProperties.Tiling) ? m.GetVector(ShaderProperties.Tiling) : Vector4.One);
     }
 
     public void Clear()

@@ -12,7 +12,7 @@ internal sealed class GpuShaders : IDisposable
     {
         Lit = new LitProgram(instanced: false);
         LitInstanced = new LitProgram(instanced: true);
-        Sky = Load("sky", ShaderSources.BatchVertex, ShaderSources.SkyFragment);
+        Sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         Effect = Load("effect", ShaderSources.BatchVertex, ShaderSources.EffectFragment);
         Outline = Load("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         OutlineMaterial = Raylib.LoadMaterialDefault();

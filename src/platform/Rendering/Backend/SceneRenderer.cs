@@ -98,7 +98,7 @@ public static class SceneRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, glY, vw, vh);
-        Clear(camera, vx, glY, vw, vh, width, height, aspect);
+        Clear(camera, vx, glY, vw, vh);
 
         list.Build(camera);
         var view = camera.worldToCameraMatrix;
@@ -114,6 +114,7 @@ public static class SceneRenderer
         SetFrameUniforms(shaders!.Lit, camera);
         SetFrameUniforms(shaders.LitInstanced, camera);
         foreach (var batch in list.Opaque) DrawBatch(batch);
+        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(camera, vx, glY, vw, vh, aspect);
         DrawOutlines(vw, vh);
         DrawTransparent(camera);
 
@@ -127,7 +128,7 @@ public static class SceneRenderer
         if (target is not null) Raylib.EndTextureMode();
     }
 
-    static void Clear(Camera camera, int x, int y, int w, int h, int targetWidth, int targetHeight, float aspect)
+    static void Clear(Camera camera, int x, int y, int w, int h)
     {
         if (camera.clearFlags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
@@ -138,10 +139,9 @@ public static class SceneRenderer
         Rlgl.ClearScreenBuffers();
         if (camera.clearFlags == CameraClearFlags.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
-        if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(camera, x, y, w, h, targetWidth, targetHeight, aspect);
     }
 
-    static void DrawSky(Camera camera, int x, int y, int w, int h, int targetWidth, int targetHeight, float aspect)
+    static void DrawSky(Camera camera, int x, int y, int w, int h, float aspect)
     {
         var sky = shaders!.Sky;
         var t = camera.transform;
@@ -157,16 +157,25 @@ public static class SceneRenderer
         var sun = SunOf(out var sunColor);
         GpuShaders.Set(sky, GpuShaders.Loc(sky, "u_sunDir"), sun);
         GpuShaders.SetRgb(sky, GpuShaders.Loc(sky, "u_sunColor"), sunColor);
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(sky);
-        // The 2D projection spans the whole target, which the viewport maps onto the camera's part.
-        Raylib.DrawRectangle(0, 0, targetWidth, targetHeight, Raylib_cs.Color.White);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Direction the sun shines in and its colour times intensity (black when there is none).</summary>
     static Vector3 SunOf(out Color color)
     {
-        var sun = list.Sun ?? FindSun();
+        var sun = list.Sun;
         if (sun is null)
         {
             color = Color.black;
@@ -174,14 +183,6 @@ public static class SceneRenderer
         }
         color = sun.color * sun.intensity;
         return Vector3.Normalize(sun.transform.forward);
-    }
-
-    static Light? FindSun()
-    {
-        // The sky is drawn before the list is built; the sun is the same either way.
-        var sun = RenderSettings.sun;
-        if (sun is not null && sun.isActiveAndEnabled && sun.type == LightType.Directional) return sun;
-        return Light.Active.Where(l => l.type == LightType.Directional).MaxBy(l => l.intensity);
     }
 
     static void SetFrameUniforms(GpuShaders.LitProgram p, Camera camera)
@@ -221,16 +222,16 @@ public static class SceneRenderer
         p.Current = null;
     }
 
-    static unsafe void SetMaterial(GpuShaders.LitProgram p, Material material)
+    /// <summary>Sets the material's uniforms (skipped when unchanged) and then the colour, which may be replaced.</summary>
+    static unsafe void SetMaterial(GpuShaders.LitProgram p, Material material, Color? colorOverride = null)
     {
         p.Material.Maps[0].Texture = textures.Get(material.texture, frame);
+        var s = p.Shader;
+        var c = colorOverride ?? material.color;
+        GpuShaders.Set(s, p.Color, new Vector4(c.r, c.g, c.b, c.a * material.GetFloat(Material.AlphaProperty, 1f)));
         if (ReferenceEquals(p.Current, material) && p.CurrentVersion == material.version) return;
         p.Current = material;
         p.CurrentVersion = material.version;
-        var s = p.Shader;
-        var c = material.color;
-        float alpha = material.GetFloat(Material.AlphaProperty, 1f);
-        GpuShaders.Set(s, p.Color, new Vector4(c.r, c.g, c.b, c.a * alpha));
         GpuShaders.SetRgb(s, p.Emission, material.GetColor(Material.EmissionProperty));
         GpuShaders.Set(s, p.Offset, material.GetTextureOffset());
         GpuShaders.Set(s, p.Dissolve, Math.Clamp(material.GetFloat(Material.DissolveProperty), 0f, 1f));
@@ -244,26 +245,38 @@ public static class SceneRenderer
 
     static void DrawBatch(MeshBatch batch)
     {
-        var transforms = batch.TransformList;
+        var transforms = batch.Transforms;
+        var colors = batch.Colors;
         bool instanced = transforms.Count >= InstancingThreshold;
         var gpu = meshes.Get(batch.mesh, instanced ? MeshVariant.Instanced : MeshVariant.Plain, frame);
         if (gpu is not { } mesh) return;
-        var program = instanced ? shaders!.LitInstanced : shaders!.Lit;
-        SetMaterial(program, batch.material);
         RenderStats.meshesDrawn += transforms.Count;
         RenderStats.triangles += batch.mesh.triangleCount * transforms.Count;
         if (instanced)
         {
+            var program = shaders!.LitInstanced;
+            SetMaterial(program, batch.material, Color.white);
             if (instanceBuffer.Length < transforms.Count) instanceBuffer = new Matrix4x4[Math.Max(transforms.Count, instanceBuffer.Length * 2)];
-            for (int i = 0; i < transforms.Count; i++) instanceBuffer[i] = GlMath.ToRaylib(transforms[i]);
+            for (int i = 0; i < transforms.Count; i++)
+            {
+                // Each copy's colour rides in the unused last column of its affine transform; the shader takes it out.
+                var m = transforms[i];
+                var c = colors[i];
+                m.M14 = c.r;
+                m.M24 = c.g;
+                m.M34 = c.b;
+                m.M44 = c.a;
+                instanceBuffer[i] = GlMath.ToRaylib(m);
+            }
             Raylib.DrawMeshInstanced(mesh, program.Material, instanceBuffer, transforms.Count);
             RenderStats.drawCalls++;
             RenderStats.instancedCalls++;
             return;
         }
-        foreach (var world in transforms)
+        for (int i = 0; i < transforms.Count; i++)
         {
-            Raylib.DrawMesh(mesh, program.Material, GlMath.ToRaylib(world));
+            SetMaterial(shaders!.Lit, batch.material, colors[i]);
+            Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(transforms[i]));
             RenderStats.drawCalls++;
         }
     }

@@ -26,21 +26,31 @@ internal static class ShaderSources
 
         void main()
         {
+            vec4 tint = vec4(1.0);
         #ifdef INSTANCED
+            // The copy's colour comes in the bottom row, which an affine transform does not use.
             mat4 model = instanceTransform;
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Here mvp is view and projection only (matrix times vector, never matrix times matrix per vertex).
+            gl_Position = mvp * world;
         #else
             mat4 model = matModel;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             // Normals of a rotated and scaled object, without a matrix inverse per vertex.
             mat3 m = mat3(model);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-8)));
-            fragPosition = (model * vec4(vertexPosition, 1.0)).xyz;
+            fragPosition = world.xyz;
             fragLocal = vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            fragColor = vertexColor * tint;
         }
         """;
 
@@ -162,6 +172,16 @@ internal static class ShaderSources
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    /// <summary>
+    /// The sky quad is given straight in clip space at the far plane, so after the opaque meshes the
+    /// depth test leaves only the pixels nothing covers.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
     /// <summary>A vertical gradient from the ground through the horizon to the top of the sky, with a sun glow.</summary>

@@ -11,8 +11,8 @@ public static class MenuPlaceholder
 {
     public static void Build(Scene scene)
     {
-        var menu = new GameObject("Menu");
         // The UI layer puts the menu's panel (title and buttons) under this object, drawn over the room.
+        _ = new GameObject("Menu");
 
         RenderSettings.Reset();
         RenderSettings.skyTopColor = new Color(0.22f, 0.36f, 0.62f);
@@ -87,7 +87,6 @@ public static class MenuPlaceholder
         var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         camera.fieldOfView = 55f;
         camera.gameObject.AddComponent<SlowSway>();
-        _ = menu;
     }
 
     static Material Mat(string name, Color color) => new(name) { color = color };

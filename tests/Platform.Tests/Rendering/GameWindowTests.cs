@@ -61,16 +61,22 @@ public class GameWindowTests
         if (display == "") start.Environment.Remove("DISPLAY");
         // A machine without a sound card has nothing to say about it here.
         start.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        var error = new System.Text.StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the game did not exit within 60 s");
         }
+        // Without a timeout this also waits for the output to be read to its end.
         process.WaitForExit();
-        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+        return (process.ExitCode, output.ToString(), error.ToString());
     }
 
     /// <summary>The game built beside these tests: src/bin/(configuration)/(framework)/Game.dll.</summary>

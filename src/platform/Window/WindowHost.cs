@@ -66,6 +66,12 @@ public sealed class WindowHost(WindowOptions options)
         finally
         {
             Engine.Reseted -= OnEngineReset;
+            if (installed)
+            {
+                Engine.RemoveSystem(BeginFrame);
+                Engine.RemoveSystem(EndFrame);
+                Input.Input.Source = new SimulatedInput();
+            }
             SceneRenderer.Shutdown();
             Raylib.CloseWindow();
         }

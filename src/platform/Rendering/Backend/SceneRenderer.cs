@@ -12,9 +12,9 @@ namespace Platform.Rendering.Backend;
 /// <summary>
 /// Draws every enabled camera once a frame through raylib, in the render phase at
 /// <see cref="RenderOrder.Scene"/>: cameras with a render texture first (so the UI can show them in the
-/// same frame), then the screen's cameras in depth order. Per camera: clear (sky gradient, solid colour
-/// or depth only), opaque meshes grouped by mesh and material (instanced when several), outlines, then
-/// blended meshes, lines and particles from far to near. GPU copies are made on first use and freed
+/// same frame), then the screen's cameras in depth order. Per camera: clear (solid colour or depth only),
+/// opaque meshes grouped by mesh and look (instanced when several; copies may differ in colour), the sky
+/// gradient where nothing covers it, outlines, then blended meshes, lines and particles from far to near. GPU copies are made on first use and freed
 /// when a scene is unloaded (what the next frame does not draw), at an engine reset and at shutdown.
 /// Only a window host installs it; the frame must already be open (BeginDrawing).
 /// </summary>
@@ -39,17 +39,25 @@ public static class SceneRenderer
         if (installed) return;
         installed = true;
         Engine.AddSystem(FramePhase.Render, Render, RenderOrder.Scene);
-        SceneManager.sceneUnloaded += _ => sweepPending = true;
+        SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 
-    /// <summary>Frees every GPU resource; call before the window closes.</summary>
+    /// <summary>Takes the drawing out of the frame and frees every GPU resource; call before the window closes.</summary>
     public static void Shutdown()
     {
+        if (installed)
+        {
+            Engine.RemoveSystem(Render);
+            SceneManager.sceneUnloaded -= OnSceneUnloaded;
+            installed = false;
+        }
         ReleaseSceneResources();
         shaders?.Dispose();
         shaders = null;
         effects = null;
     }
+
+    static void OnSceneUnloaded(Scene scene) => sweepPending = true;
 
     static void ReleaseSceneResources()
     {

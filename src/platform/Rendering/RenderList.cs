@@ -109,9 +109,16 @@ public sealed class RenderList
         PickLights(eye, lights);
     }
 
+    /// <summary>
+    /// Drawn blended: see-through colour or "_Alpha". A dissolving surface is cut away pixel by pixel
+    /// instead, so it stays with the opaque meshes and keeps hiding what is behind its solid parts.
+    /// </summary>
+    public static bool IsBlended(Material material)
+        => material.color.a < 0.999f || material.GetFloat(Material.AlphaProperty, 1f) < 0.999f;
+
     void AddMesh(MeshRenderer renderer, Mesh mesh, Material material, Matrix4x4 world, float depth)
     {
-        if (material.isTransparent)
+        if (IsBlended(material))
         {
             transparent.Add(new TransparentItem(TransparentKind.Mesh, renderer, null, mesh, material, world, depth));
             return;
@@ -156,10 +163,11 @@ public sealed class RenderList
     }
 
     /// <summary>Everything about an opaque material's look except its colour, which is drawn per copy.</summary>
-    readonly record struct BatchKey(string? texture, bool unlit, Color emission, Vector4 offset, Vector4 tiling)
+    readonly record struct BatchKey(string? texture, bool unlit, Color emission, Vector4 offset, Vector4 tiling, float dissolve, Color dissolveEdge)
     {
         public static BatchKey Of(Material m) => new(m.texture, m.unlit, m.GetColor(Material.EmissionProperty),
-            m.GetVector(Material.OffsetProperty), m.HasProperty(ShaderProperties.Tiling) ? m.GetVector(ShaderProperties.Tiling) : Vector4.One);
+            m.GetVector(Material.OffsetProperty), m.HasProperty(ShaderProperties.Tiling) ? m.GetVector(ShaderProperties.Tiling) : Vector4.One,
+            m.GetFloat(Material.DissolveProperty), m.GetColor(ShaderProperties.DissolveEdgeColor));
     }
 
     public void Clear()

@@ -129,7 +129,7 @@ public class RenderListTests : EngineTest
     }
 
     [Fact]
-    public void Dissolving_or_faded_materials_are_drawn_blended()
+    public void Faded_materials_are_blended_while_dissolving_ones_stay_opaque_in_their_own_batch()
     {
         var dissolving = new Material("Dissolving");
         dissolving.SetFloat(Material.DissolveProperty, 0.3f);
@@ -137,11 +137,12 @@ public class RenderListTests : EngineTest
         faded.SetFloat(Material.AlphaProperty, 0.4f);
         Box(-1f, material: dissolving);
         Box(1f, material: faded);
+        Box(3f);
 
         list.Build(camera);
 
-        Assert.Empty(list.Opaque);
-        Assert.Equal(2, list.Transparent.Count);
+        Assert.Equal(2, list.Opaque.Count);
+        Assert.Equal("Faded", Assert.Single(list.Transparent).material.name);
     }
 
     [Fact]

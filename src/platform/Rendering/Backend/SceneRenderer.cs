@@ -253,38 +253,46 @@ public static class SceneRenderer
 
     static void DrawBatch(MeshBatch batch)
     {
-        var transforms = batch.Transforms;
-        var colors = batch.Colors;
-        bool instanced = transforms.Count >= InstancingThreshold;
-        var gpu = meshes.Get(batch.mesh, instanced ? MeshVariant.Instanced : MeshVariant.Plain, frame);
-        if (gpu is not { } mesh) return;
-        RenderStats.meshesDrawn += transforms.Count;
-        RenderStats.triangles += batch.mesh.triangleCount * transforms.Count;
-        if (instanced)
+        bool instanced = batch.Count >= InstancingThreshold;
+        if (meshes.Get(batch.mesh, instanced ? MeshVariant.Instanced : MeshVariant.Plain, frame) is not { } mesh) return;
+        RenderStats.meshesDrawn += batch.Count;
+        RenderStats.triangles += batch.mesh.triangleCount * batch.Count;
+        // Through the holes of a dissolving surface its inside shows, so both sides are drawn.
+        bool twoSided = batch.material.GetFloat(Material.DissolveProperty) > 0f;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        if (instanced) DrawInstanced(batch, mesh);
+        else DrawEach(batch, mesh);
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawInstanced(MeshBatch batch, Raylib_cs.Mesh mesh)
+    {
+        var program = shaders!.LitInstanced;
+        SetMaterial(program, batch.material, Color.white);
+        int count = batch.Count;
+        if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
+        for (int i = 0; i < count; i++)
         {
-            var program = shaders!.LitInstanced;
-            SetMaterial(program, batch.material, Color.white);
-            if (instanceBuffer.Length < transforms.Count) instanceBuffer = new Matrix4x4[Math.Max(transforms.Count, instanceBuffer.Length * 2)];
-            for (int i = 0; i < transforms.Count; i++)
-            {
-                // Each copy's colour rides in the unused last column of its affine transform; the shader takes it out.
-                var m = transforms[i];
-                var c = colors[i];
-                m.M14 = c.r;
-                m.M24 = c.g;
-                m.M34 = c.b;
-                m.M44 = c.a;
-                instanceBuffer[i] = GlMath.ToRaylib(m);
-            }
-            Raylib.DrawMeshInstanced(mesh, program.Material, instanceBuffer, transforms.Count);
-            RenderStats.drawCalls++;
-            RenderStats.instancedCalls++;
-            return;
+            // Each copy's colour rides in the unused last column of its affine transform; the shader takes it out.
+            var m = batch.Transforms[i];
+            var c = batch.Colors[i];
+            m.M14 = c.r;
+            m.M24 = c.g;
+            m.M34 = c.b;
+            m.M44 = c.a;
+            instanceBuffer[i] = GlMath.ToRaylib(m);
         }
-        for (int i = 0; i < transforms.Count; i++)
+        Raylib.DrawMeshInstanced(mesh, program.Material, instanceBuffer, count);
+        RenderStats.drawCalls++;
+        RenderStats.instancedCalls++;
+    }
+
+    static void DrawEach(MeshBatch batch, Raylib_cs.Mesh mesh)
+    {
+        for (int i = 0; i < batch.Count; i++)
         {
-            SetMaterial(shaders!.Lit, batch.material, colors[i]);
-            Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(transforms[i]));
+            SetMaterial(shaders!.Lit, batch.material, batch.Colors[i]);
+            Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(batch.Transforms[i]));
             RenderStats.drawCalls++;
         }
     }

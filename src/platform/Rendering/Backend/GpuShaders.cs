@@ -1,0 +1,103 @@
+using System.Numerics;
+using Platform.Diagnostics;
+using Raylib_cs;
+using Color = Platform.Core.Color;
+
+namespace Platform.Rendering.Backend;
+
+/// <summary>The engine's compiled shaders and their uniform locations; made once per window.</summary>
+internal sealed class GpuShaders : IDisposable
+{
+    public GpuShaders()
+    {
+        Lit = new LitProgram(instanced: false);
+        LitInstanced = new LitProgram(instanced: true);
+        Sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        Effect = Load("effect", ShaderSources.BatchVertex, ShaderSources.EffectFragment);
+        Outline = Load("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        OutlineMaterial = Raylib.LoadMaterialDefault();
+        OutlineMaterial.Shader = Outline;
+    }
+
+    public LitProgram Lit { get; }
+    public LitProgram LitInstanced { get; }
+    public Shader Sky { get; }
+    public Shader Effect { get; }
+    public Shader Outline { get; }
+    public Raylib_cs.Material OutlineMaterial;
+
+    public static Shader Load(string name, string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            Log.Error($"the {name} shader did not compile; things drawn with it use raylib's plain shader");
+        return shader;
+    }
+
+    public static int Loc(Shader shader, string uniform) => Raylib.GetShaderLocation(shader, uniform);
+
+    public static void Set(Shader shader, int loc, float value) => Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+    public static void Set(Shader shader, int loc, int value) => Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Int);
+    public static void Set(Shader shader, int loc, Vector2 value) => Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec2);
+    public static void Set(Shader shader, int loc, Vector3 value) => Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec3);
+    public static void Set(Shader shader, int loc, Vector4 value) => Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
+    public static void SetRgb(Shader shader, int loc, Color value) => Set(shader, loc, new Vector3(value.r, value.g, value.b));
+
+    public unsafe void Dispose()
+    {
+        Lit.Dispose();
+        LitInstanced.Dispose();
+        Raylib.UnloadShader(Sky);
+        Raylib.UnloadShader(Effect);
+        Raylib.UnloadShader(Outline);
+        Raylib.MemFree(OutlineMaterial.Maps);
+    }
+
+    /// <summary>
+    /// One variant of the lit shader. The instanced variant needs its own program: raylib passes the
+    /// instance transform through the model-matrix slot, which the plain variant uses for a uniform.
+    /// </summary>
+    internal sealed class LitProgram : IDisposable
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly int Color, Emission, Offset, Tiling, Dissolve, DissolveEdge, Unlit;
+        public readonly int ViewPos, AmbientSky, AmbientGround, SunDir, SunColor, PointCount, PointPos, PointColor, FogMode, FogColor, FogParams;
+        /// <summary>The material whose values are in the uniforms now, to skip setting them again.</summary>
+        public Platform.Core.Material? Current;
+        public int CurrentVersion;
+
+        public unsafe LitProgram(bool instanced)
+        {
+            Shader = Load(instanced ? "instanced lit" : "lit", ShaderSources.LitVertex(instanced), ShaderSources.LitFragment);
+            if (instanced)
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+            Color = Loc(Shader, "u_color");
+            Emission = Loc(Shader, "u_emission");
+            Offset = Loc(Shader, "u_offset");
+            Tiling = Loc(Shader, "u_tiling");
+            Dissolve = Loc(Shader, "u_dissolve");
+            DissolveEdge = Loc(Shader, "u_dissolveEdge");
+            Unlit = Loc(Shader, "u_unlit");
+            ViewPos = Loc(Shader, "u_viewPos");
+            AmbientSky = Loc(Shader, "u_ambientSky");
+            AmbientGround = Loc(Shader, "u_ambientGround");
+            SunDir = Loc(Shader, "u_sunDir");
+            SunColor = Loc(Shader, "u_sunColor");
+            PointCount = Loc(Shader, "u_pointCount");
+            PointPos = Loc(Shader, "u_pointPos");
+            PointColor = Loc(Shader, "u_pointColor");
+            FogMode = Loc(Shader, "u_fogMode");
+            FogColor = Loc(Shader, "u_fogColor");
+            FogParams = Loc(Shader, "u_fogParams");
+        }
+
+        public unsafe void Dispose()
+        {
+            Raylib.UnloadShader(Shader);
+            Raylib.MemFree(Material.Maps);
+        }
+    }
+}

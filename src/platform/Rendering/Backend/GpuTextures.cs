@@ -1,0 +1,91 @@
+using Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Platform.Rendering.Backend;
+
+/// <summary>
+/// Pictures named by materials, loaded on first use: a file path (absolute, or relative to the program's
+/// folder or its data folder, ".png" may be left out) or a built-in name ("white", "checker").
+/// A picture that cannot be found is reported once and drawn as plain white.
+/// </summary>
+internal sealed class GpuTextures
+{
+    sealed class Entry
+    {
+        public Texture2D? Texture;
+        public long LastUsed;
+    }
+
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    public int Count => entries.Count(e => e.Value.Texture.HasValue);
+
+    /// <summary>raylib's 1x1 white texture, bound when a material has no picture.</summary>
+    public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public Texture2D Get(string? name, long frame)
+    {
+        if (string.IsNullOrEmpty(name) || name == "white") return White;
+        if (!entries.TryGetValue(name, out var entry))
+        {
+            entry = new Entry { Texture = Load(name) };
+            entries[name] = entry;
+        }
+        entry.LastUsed = frame;
+        return entry.Texture ?? White;
+    }
+
+    public void ReleaseUnusedSince(long frame)
+    {
+        foreach (var (name, entry) in entries.ToArray())
+        {
+            if (entry.LastUsed >= frame) continue;
+            if (entry.Texture is { } t) Raylib.UnloadTexture(t);
+            entries.Remove(name);
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var entry in entries.Values)
+            if (entry.Texture is { } t) Raylib.UnloadTexture(t);
+        entries.Clear();
+    }
+
+    static Texture2D? Load(string name)
+    {
+        Image image;
+        if (name == "checker")
+            image = Raylib.GenImageChecked(256, 256, 32, 32, new Raylib_cs.Color(235, 235, 235, 255), new Raylib_cs.Color(190, 190, 190, 255));
+        else if (FindFile(name) is { } path)
+            image = Raylib.LoadImage(path);
+        else
+        {
+            Log.Warning($"texture '{name}' not found; drawing without it");
+            return null;
+        }
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"texture '{name}' could not be read; drawing without it");
+            return null;
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    static string? FindFile(string name)
+    {
+        var bases = new[] { "", AppContext.BaseDirectory, Path.Combine(AppContext.BaseDirectory, "data") };
+        foreach (var dir in bases)
+            foreach (var candidate in new[] { name, name + ".png" })
+            {
+                var path = dir.Length == 0 ? candidate : Path.Combine(dir, candidate);
+                if (File.Exists(path)) return path;
+            }
+        return null;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+
+namespace Platform.Tests.Rendering;
+
+/// <summary>A fact that needs an X display; skipped with the reason when DISPLAY is not set.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs an X display (DISPLAY is not set); run the tests under xvfb-run to include it";
+    }
+}
+
+/// <summary>Runs the built game as its own process, as a player would start it.</summary>
+public class GameWindowTests
+{
+    [DisplayFact]
+    public void The_menu_scene_renders_a_picture_with_a_screenshot_option()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"menu-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exit, _, error) = RunGame(display: null, "--screenshot", shot, "--frames", "20", "--width", "640", "--height", "360");
+
+            Assert.True(exit == 0, $"the game exited with {exit}: {error}");
+            var (width, height, rgba) = PngPixels.Read(shot);
+            Assert.Equal((640, 360), (width, height));
+            var colours = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            // A lit, shaded room under a sky gradient has thousands of colours; a failed draw has one or a few.
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours in the picture");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "5" }, "", 2, "no display")]
+    [InlineData(new[] { "--bogus" }, null, 64, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames", "soon" }, null, 64, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--screenshot", "x.png" }, null, 64, "--screenshot needs --frames")]
+    [InlineData(new[] { "--scene", "Nowhere", "--frames", "1" }, null, 64, "no scene named 'Nowhere'")]
+    public void The_game_refuses_clearly_without_a_stack_trace(string[] args, string? display, int expectedExit, string message)
+    {
+        var (exit, output, error) = RunGame(display, args);
+
+        Assert.Equal(expectedExit, exit);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain("   at ", error + output);
+    }
+
+    /// <summary>Runs Game.dll; <paramref name="display"/> null keeps the test's display, "" removes it.</summary>
+    static (int exit, string output, string error) RunGame(string? display, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(GameDll());
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        if (display == "") start.Environment.Remove("DISPLAY");
+        // A machine without a sound card has nothing to say about it here.
+        start.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
+        var output = new System.Text.StringBuilder();
+        var error = new System.Text.StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit within 60 s");
+        }
+        // Without a timeout this also waits for the output to be read to its end.
+        process.WaitForExit();
+        return (process.ExitCode, output.ToString(), error.ToString());
+    }
+
+    /// <summary>The game built beside these tests: src/bin/(configuration)/(framework)/Game.dll.</summary>
+    static string GameDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name, configuration = here.Parent!.Name;
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "bin", configuration, framework, "Game.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"Game.dll not found above {here.FullName}; build src/Game.csproj ({configuration})");
+    }
+}

@@ -11,17 +11,6 @@ public enum ImageType
     Filled,
 }
 
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
-/// <summary>Where a horizontal fill starts (values of <see cref="Image.fillOrigin"/>).</summary>
-public enum OriginHorizontal { Left, Right }
-
-/// <summary>Where a vertical fill starts (values of <see cref="Image.fillOrigin"/>).</summary>
-public enum OriginVertical { Bottom, Top }
-
-/// <summary>Where a radial fill starts (values of <see cref="Image.fillOrigin"/>).</summary>
-public enum Origin360 { Bottom, Right, Top, Left }
-
 /// <summary>
 /// A rectangle of colour, or a picture tinted by the colour. Filled images show a fraction of themselves:
 /// horizontal and vertical bars, or a radial sweep about the centre starting at <see cref="fillOrigin"/> and

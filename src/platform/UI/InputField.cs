@@ -20,16 +20,6 @@ public enum ContentType
     Pin,
 }
 
-public enum LineType
-{
-    /// <summary>One line; Return ends the edit.</summary>
-    SingleLine,
-    /// <summary>Wraps into lines; Return ends the edit.</summary>
-    MultiLineSubmit,
-    /// <summary>Wraps into lines; Return starts a new line.</summary>
-    MultiLineNewline,
-}
-
 /// <summary>
 /// A text the player types. A press focuses it (it becomes the selected object); while focused it takes
 /// the characters typed each frame, Backspace, Delete, the arrows, Home and End, and keeps

@@ -5,14 +5,6 @@ namespace Platform.UI;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
-public enum Transition
-{
-    /// <summary>The state changes nothing on screen.</summary>
-    None,
-    /// <summary>The target graphic is tinted with the state's colour of <see cref="Selectable.colors"/>.</summary>
-    ColorTint,
-}
-
 /// <summary>
 /// Base of the controls the pointer works (button, toggle, input field, drop-down, slider). A control is
 /// interactable when <see cref="interactable"/> is set, it is enabled and active, and no canvas group above

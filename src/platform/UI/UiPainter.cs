@@ -20,7 +20,7 @@ public static class UiPainter
     static readonly HashSet<string> reported = new();
     static Rect? clip;
     static uint batchTexture;
-    static DrawMode? batchMode;
+    static bool batching;
 
     /// <summary>
     /// How a <see cref="RawImage"/> finds the Raylib texture behind a <see cref="RenderTexture"/>: the
@@ -30,7 +30,7 @@ public static class UiPainter
     public static Func<RenderTexture, Texture2D?>? RenderTextureSource { get; set; }
 
     /// <summary>Draws every shown canvas; the engine calls it once per frame in a window.</summary>
-    public static void Paint()
+    internal static void Paint()
     {
         FontLibrary.Load();
         var frame = UiFrame.Build();
@@ -104,7 +104,9 @@ public static class UiPainter
     {
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
-        Begin(texture, DrawMode.Triangles);
+        // Raylib keeps a texture only for quads (a change of mode drops it), so each triangle goes as a
+        // quad with its last corner twice, as Raylib's own textured triangles do.
+        Begin(texture);
         for (int i = 0; i + 2 < indices.Count; i += 3)
         {
             var a = vertices[indices[i]];
@@ -114,6 +116,7 @@ public static class UiPainter
             if (map.DepthAt(a.position + offset) <= 0f || map.DepthAt(b.position + offset) <= 0f || map.DepthAt(c.position + offset) <= 0f) continue;
             Vertex(map, a, tint, offset, uvMap);
             Vertex(map, b, tint, offset, uvMap);
+            Vertex(map, c, tint, offset, uvMap);
             Vertex(map, c, tint, offset, uvMap);
         }
     }
@@ -200,7 +203,7 @@ public static class UiPainter
                 p2 = map.Apply(topLeft + size);
                 p3 = map.Apply(topLeft + new Vector2(size.X, 0f));
             }
-            Begin(font.Texture.Id, DrawMode.Quads);
+            Begin(font.Texture.Id);
             Rlgl.Color4ub(Byte(color.r), Byte(color.g), Byte(color.b), Byte(color.a));
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
             Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p1.X, p1.Y);
@@ -215,22 +218,22 @@ public static class UiPainter
         return c.WithAlpha(c.a * node.Alpha);
     }
 
-    static void Begin(uint texture, DrawMode mode)
+    static void Begin(uint texture)
     {
-        if (batchMode == mode && batchTexture == texture) return;
+        if (batching && batchTexture == texture) return;
         EndBatch();
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(mode);
-        batchMode = mode;
+        Rlgl.Begin(DrawMode.Quads);
+        batching = true;
         batchTexture = texture;
     }
 
     static void EndBatch()
     {
-        if (batchMode is null) return;
+        if (!batching) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
-        batchMode = null;
+        batching = false;
         batchTexture = 0;
     }
 

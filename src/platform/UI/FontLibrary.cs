@@ -100,6 +100,22 @@ public static class FontLibrary
         return font;
     }
 
+    /// <summary>
+    /// Font pictures made by Raylib keep a 3x3 block of opaque white in their bottom-right corner; plain
+    /// shapes drawn with that texel need no change of texture between texts and shapes.
+    /// </summary>
+    internal static bool TryGetWhiteTexel(uint textureId, out System.Numerics.Vector2 uv)
+    {
+        foreach (var f in fonts.Values)
+            if (f.Font.Texture.Id == textureId && !fallback)
+            {
+                uv = new System.Numerics.Vector2((f.Font.Texture.Width - 1.5f) / f.Font.Texture.Width, (f.Font.Texture.Height - 1.5f) / f.Font.Texture.Height);
+                return true;
+            }
+        uv = default;
+        return false;
+    }
+
     /// <summary>Exact sizes up to 32 pixels, then steps of about 6 %.</summary>
     internal static int Quantise(float pixelSize)
     {

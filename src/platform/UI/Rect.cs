@@ -20,6 +20,9 @@ public readonly record struct Rect(float x, float y, float width, float height)
     /// <summary>True for points inside or on the edge.</summary>
     public bool Contains(Vector2 point) => point.X >= x && point.X <= x + width && point.Y >= y && point.Y <= y + height;
 
+    /// <summary>True when the other rectangle lies wholly inside this one.</summary>
+    public bool Contains(Rect other) => other.xMin >= xMin && other.xMax <= xMax && other.yMin >= yMin && other.yMax <= yMax;
+
     public bool Overlaps(Rect other) => other.xMax > xMin && other.xMin < xMax && other.yMax > yMin && other.yMin < yMax;
 
     /// <summary>The common part of two rectangles; empty (zero size) when they do not meet.</summary>

@@ -41,8 +41,14 @@ public static class UiPainter
             foreach (var node in nodes)
             {
                 if (!node.Graphic || node.Alpha <= 0f) continue;
-                SetClip(node.Clip);
-                if (clip is { width: <= 0f } or { height: <= 0f }) continue;
+                if (node.Clip is { } mask)
+                {
+                    if (mask.width <= 0f || mask.height <= 0f) continue;
+                    // Scissor changes cost a batch flush each; skip them for what lies inside the mask anyway.
+                    var slack = new Rect(mask.x - 1f, mask.y - 1f, mask.width + 2f, mask.height + 2f);
+                    SetClip(slack.Contains(ContentBox(node)) ? null : mask);
+                }
+                else SetClip(null);
                 switch (node.Graphic)
                 {
                     case Image image: DrawImage(node, image); break;
@@ -66,15 +72,33 @@ public static class UiPainter
         reported.Clear();
     }
 
+    /// <summary>The screen box of what a node draws: its rectangle, or for a text its laid-out lines.</summary>
+    static Rect ContentBox(UiNode node)
+    {
+        var r = node.Rect;
+        if (node.Graphic is Text text)
+        {
+            var layout = text.Layout(node.Rect);
+            if (layout.Lines.Count == 0) return new Rect(r.center.X, r.center.Y, 0f, 0f);
+            float left = layout.Lines.Min(l => l.x) - text.scrollX;
+            float right = layout.Lines.Max(l => l.x + l.fullWidth) - text.scrollX;
+            float top = layout.Lines[0].y, bottom = layout.Lines[^1].y + layout.LineHeight;
+            r = Rect.MinMax(new Vector2(left, top), new Vector2(right, bottom));
+        }
+        var m = node.Map;
+        Vector2 a = m.Apply(r.min), b = m.Apply(new Vector2(r.xMax, r.yMin)), c = m.Apply(r.max), d = m.Apply(new Vector2(r.xMin, r.yMax));
+        return Rect.MinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
     static void DrawImage(UiNode node, Image image)
     {
         var tint = Effective(image.color, image, node);
         if (tint.a <= 0f) return;
         image.PopulateMesh(mesh, node.Rect, node.Map.ScaleAt(node.Rect.center));
-        uint texture = image.sprite is { } sprite && TextureOf(sprite) is { } t ? t.Id : Rlgl.GetTextureIdDefault();
+        var (texture, uvMap) = image.sprite is { } sprite && TextureOf(sprite) is { } t ? (t.Id, Same) : Plain();
         if (image.GetComponent<Shadow>() is { enabled: true } shadow)
-            DrawMesh(node.Map, texture, shadow.effectColor.WithAlpha(shadow.effectColor.a * tint.a), shadow.effectDistance, uv => uv);
-        DrawMesh(node.Map, texture, tint, Vector2.Zero, uv => uv);
+            DrawMesh(node.Map, texture, shadow.effectColor.WithAlpha(shadow.effectColor.a * tint.a), shadow.effectDistance, uvMap);
+        DrawMesh(node.Map, texture, tint, Vector2.Zero, uvMap);
     }
 
     static void DrawRaw(UiNode node, RawImage raw)
@@ -92,32 +116,47 @@ public static class UiPainter
             return;
         }
         // No picture yet: a dark plate with a frame, so the layout still reads.
-        DrawMesh(node.Map, Rlgl.GetTextureIdDefault(), new CoreColor(0.12f, 0.13f, 0.16f, tint.a), Vector2.Zero, uv => uv);
+        var (plain, plainUv) = Plain();
+        DrawMesh(node.Map, plain, new CoreColor(0.12f, 0.13f, 0.16f, tint.a), Vector2.Zero, plainUv);
         var inner = node.Rect;
         float px = 1f / MathF.Max(1e-3f, node.Map.ScaleAt(inner.center));
         mesh.Clear();
         mesh.AddConvexPolygon(Polygons.Box(new Rect(inner.x + 3f * px, inner.y + 3f * px, inner.width - 6f * px, inner.height - 6f * px)), inner, CoreColor.white);
-        DrawMesh(node.Map, Rlgl.GetTextureIdDefault(), new CoreColor(0.2f, 0.22f, 0.27f, tint.a), Vector2.Zero, uv => uv);
+        DrawMesh(node.Map, plain, new CoreColor(0.2f, 0.22f, 0.27f, tint.a), Vector2.Zero, plainUv);
+    }
+
+    static readonly Func<Vector2, Vector2> Same = uv => uv;
+
+    /// <summary>The texture for plain colour: the font picture in use if it has a white texel (no switch), else Raylib's white one.</summary>
+    static (uint texture, Func<Vector2, Vector2> uvMap) Plain()
+    {
+        if (batching && FontLibrary.TryGetWhiteTexel(batchTexture, out var white)) return (batchTexture, _ => white);
+        return (Rlgl.GetTextureIdDefault(), Same);
     }
 
     static void DrawMesh(Homography map, uint texture, CoreColor tint, Vector2 offset, Func<Vector2, Vector2> uvMap)
     {
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
-        // Raylib keeps a texture only for quads (a change of mode drops it), so each triangle goes as a
-        // quad with its last corner twice, as Raylib's own textured triangles do.
+        // Raylib keeps a texture only for quads (a change of mode drops it). Two triangles that share an
+        // edge the way fans and strips do, (a, b, c) then (a, c, d), go as the quad (a, b, c, d); a lone
+        // triangle goes as a quad with its last corner twice, as Raylib's own textured triangles do.
         Begin(texture);
-        for (int i = 0; i + 2 < indices.Count; i += 3)
+        for (int i = 0; i + 2 < indices.Count;)
         {
             var a = vertices[indices[i]];
             var b = vertices[indices[i + 1]];
             var c = vertices[indices[i + 2]];
-            // World canvases: a triangle reaching behind the camera is left out.
-            if (map.DepthAt(a.position + offset) <= 0f || map.DepthAt(b.position + offset) <= 0f || map.DepthAt(c.position + offset) <= 0f) continue;
+            bool pair = i + 5 < indices.Count && indices[i + 3] == indices[i] && indices[i + 4] == indices[i + 2];
+            var d = pair ? vertices[indices[i + 5]] : c;
+            i += pair ? 6 : 3;
+            // World canvases: anything reaching behind the camera is left out.
+            if (map.DepthAt(a.position + offset) <= 0f || map.DepthAt(b.position + offset) <= 0f
+                || map.DepthAt(c.position + offset) <= 0f || map.DepthAt(d.position + offset) <= 0f) continue;
             Vertex(map, a, tint, offset, uvMap);
             Vertex(map, b, tint, offset, uvMap);
             Vertex(map, c, tint, offset, uvMap);
-            Vertex(map, c, tint, offset, uvMap);
+            Vertex(map, d, tint, offset, uvMap);
         }
     }
 
@@ -155,7 +194,8 @@ public static class UiPainter
             var bar = new Rect(at.X - width * 0.5f, at.Y + layout.LineHeight * 0.08f, width, layout.LineHeight * 0.84f);
             mesh.AddConvexPolygon(Polygons.Box(bar), bar, CoreColor.white);
             var caret = text.caretColor;
-            DrawMesh(map, Rlgl.GetTextureIdDefault(), caret.WithAlpha(caret.a * node.Alpha), Vector2.Zero, uv => uv);
+            var (plain, plainUv) = Plain();
+            DrawMesh(map, plain, caret.WithAlpha(caret.a * node.Alpha), Vector2.Zero, plainUv);
         }
     }
 

@@ -141,6 +141,7 @@ public static class UiFactory
         field.contentType = contentType;
         field.characterLimit = characterLimit;
         field.caretColor = UiTheme.Accent;
+        field.asteriskChar = '\u2022';
         return field;
     }
 

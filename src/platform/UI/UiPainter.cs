@@ -8,7 +8,7 @@ namespace Platform.UI;
 
 /// <summary>
 /// Draws the UI with Raylib, in the render phase after the 3D view: canvases in order, each in hierarchy
-/// order, with canvas-group alpha, control tints, fills, rich-text colours, carets and masks.
+/// order, with canvas-group alpha, control tints, fills, rich-text colours, shadows, outlines, carets and masks.
 /// Everything is sent as textured triangles, so screen canvases may be scaled and turned and world
 /// canvases are seen in perspective. World canvases draw over the 3D view (they are not hidden by walls).
 /// </summary>
@@ -98,6 +98,9 @@ public static class UiPainter
         var (texture, uvMap) = image.sprite is { } sprite && TextureOf(sprite) is { } t ? (t.Id, Same) : Plain();
         if (image.GetComponent<Shadow>() is { enabled: true } shadow)
             DrawMesh(node.Map, texture, shadow.effectColor.WithAlpha(shadow.effectColor.a * tint.a), shadow.effectDistance, uvMap);
+        if (image.GetComponent<Outline>() is { enabled: true } outline)
+            foreach (var offset in outline.Offsets())
+                DrawMesh(node.Map, texture, outline.effectColor.WithAlpha(outline.effectColor.a * tint.a), offset, uvMap);
         DrawMesh(node.Map, texture, tint, Vector2.Zero, uvMap);
     }
 
@@ -184,6 +187,9 @@ public static class UiPainter
         var shift = new Vector2(-text.scrollX, (layout.LineHeight - layout.FontSize) * 0.5f);
         if (text.GetComponent<Shadow>() is { enabled: true } shadow)
             DrawGlyphs(layout, map, pixelSize, shift + shadow.effectDistance, text, node, shadow.effectColor);
+        if (text.GetComponent<Outline>() is { enabled: true } outline)
+            foreach (var offset in outline.Offsets())
+                DrawGlyphs(layout, map, pixelSize, shift + offset, text, node, outline.effectColor);
         DrawGlyphs(layout, map, pixelSize, shift, text, node, null);
 
         if (text.caretIndex >= 0)

@@ -84,12 +84,13 @@ public class InputFieldTests : UiTest
     }
 
     [Fact]
-    public void Pin_shows_asterisks()
+    public void Pin_shows_only_masks()
     {
         var field = MakeField(ContentType.Pin);
         Click(150, 125);
         Type("1234");
-        Assert.Equal("****", field.textComponent!.text);
+        Assert.Equal("1234", field.text);
+        Assert.Equal(new string(field.asteriskChar, 4), field.textComponent!.text);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public static class UiPainter
     /// <summary>
     /// How a <see cref="RawImage"/> finds the Raylib texture behind a <see cref="RenderTexture"/>: the
     /// colour texture of the render target, stored bottom-up as Raylib's are. The rendering layer sets it;
-    /// until then, or when it gives none, raw images draw a placeholder.
+    /// until then, or when it gives none (or texture id 0), raw images draw a placeholder.
     /// </summary>
     public static Func<RenderTexture, Texture2D?>? RenderTextureSource { get; set; }
 
@@ -111,7 +111,7 @@ public static class UiPainter
         mesh.Clear();
         mesh.AddConvexPolygon(Polygons.Box(node.Rect), node.Rect, CoreColor.white);
         var source = raw.texture is { IsReleased: false } rt ? RenderTextureSource?.Invoke(rt) : null;
-        if (source is { } texture)
+        if (source is { Id: not 0 } texture)
         {
             var r = raw.uvRect;
             // Render targets are stored bottom-up.

@@ -208,6 +208,7 @@ public static class UiPainter
     static unsafe void DrawGlyphs(TextLayout layout, Homography map, float pixelSize, Vector2 shift, Text text, UiNode node, CoreColor? only)
     {
         bool snap = map.IsAxisAligned;
+        LoadedFont? regular = null, bold = null;
         foreach (var g in layout.Glyphs)
         {
             if (g.codepoint is ' ' or '\t' or '\n' or '\r') continue;
@@ -216,7 +217,7 @@ public static class UiPainter
             else color = g.color is { } runColor ? Effective(runColor.WithAlpha(runColor.a * text.color.a), text, node) : Effective(text.color, text, node);
             if (color.a <= 0f) continue;
 
-            var loaded = FontLibrary.Get(g.bold, pixelSize);
+            var loaded = g.bold ? bold ??= FontLibrary.Get(true, pixelSize) : regular ??= FontLibrary.Get(false, pixelSize);
             var font = loaded.Font;
             int index = loaded.GlyphIndex(g.codepoint);
             var rec = font.Recs[index];

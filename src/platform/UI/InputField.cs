@@ -105,6 +105,15 @@ public sealed class InputField : Selectable, IPointerClickHandler
     }
 
     public void OnPointerClick(PointerEventData eventData) => ActivateInputField();
+
+    /// <summary>A press on the focused field puts the caret at the character gap nearest to it.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!isFocused || textComponent is not { } label || !label) return;
+        if (!label.rectTransform.ScreenToLocal(eventData.position, out var local)) return;
+        MoveCaret(label.Layout().IndexAt(local + new System.Numerics.Vector2(label.scrollX, 0f)));
+    }
     public override void OnSelect() => ActivateInputField();
     public override void OnDeselect() => DeactivateInputField();
 

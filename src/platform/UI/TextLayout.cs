@@ -139,6 +139,28 @@ internal sealed class TextLayout
         return layout;
     }
 
+    /// <summary>The character index nearest to a local point: on the line under it, the gap between characters closest to it.</summary>
+    public int IndexAt(Vector2 local)
+    {
+        if (Lines.Count == 0) return 0;
+        var line = Lines[0];
+        foreach (var l in Lines)
+            if (local.Y >= l.y) line = l;
+        int best = line.sourceStart;
+        float bestDistance = MathF.Abs(local.X - line.x);
+        foreach (var g in Glyphs)
+        {
+            if (g.y != line.y) continue;
+            float distance = MathF.Abs(local.X - (g.x + g.advance));
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = g.sourceIndex + 1;
+            }
+        }
+        return Math.Min(best, line.sourceEnd);
+    }
+
     /// <summary>Where a caret before character <paramref name="sourceIndex"/> stands: x and the top of its line.</summary>
     public Vector2 CaretPosition(int sourceIndex)
     {

@@ -180,4 +180,19 @@ public class InputFieldTests : UiTest
         Assert.False(field.isFocused);
         Assert.False(InputApi.KeyboardCaptured);
     }
+
+    [Fact]
+    public void Press_inside_the_focused_field_moves_the_caret_to_the_nearest_gap()
+    {
+        var field = MakeField();
+        Click(150, 125);
+        Type("aaaa");
+        // The text starts 14 in from the field (114 on screen); at size 22 an a is 11.44 wide, so the gap after two is at 136.9.
+        Click(114 + 2 * 0.52f * 22 + 3, 125);
+        Assert.Equal(2, field.caretPosition);
+        Type("X");
+        Assert.Equal("aaXaa", field.text);
+        Click(390, 125);
+        Assert.Equal(field.text.Length, field.caretPosition);
+    }
 }

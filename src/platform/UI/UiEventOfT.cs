@@ -1,0 +1,24 @@
+using Platform.Diagnostics;
+
+namespace Platform.UI;
+
+/// <summary>A list of listeners that receive a value (a toggle's state, a drop-down's index ...). A failing listener is logged and the others still run.</summary>
+public sealed class UiEvent<T>
+{
+    readonly List<Action<T>> listeners = new();
+
+    public int listenerCount => listeners.Count;
+
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var listener in listeners.ToArray())
+        {
+            try { listener(value); }
+            catch (Exception e) { Log.Error($"UI listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {e}"); }
+        }
+    }
+}

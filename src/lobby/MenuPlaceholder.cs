@@ -1,18 +1,19 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Device;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Timing;
+using Platform.UI;
 
 namespace Game.Lobby;
 
-/// <summary>The menu scene until the real menu exists: a small lit room to look at, under a sky, in light fog.</summary>
+/// <summary>The menu scene until the real menu exists: a title panel over a small lit room, under a sky, in light fog.</summary>
 public static class MenuPlaceholder
 {
     public static void Build(Scene scene)
     {
-        // The UI layer puts the menu's panel (title and buttons) under this object, drawn over the room.
-        _ = new GameObject("Menu");
+        BuildPanel();
 
         RenderSettings.Reset();
         RenderSettings.skyTopColor = new Color(0.22f, 0.36f, 0.62f);
@@ -55,7 +56,7 @@ public static class MenuPlaceholder
         Primitives.Create(PrimitiveType.Cube, new Vector3(-3.1f, 1.5f, -4f), Vector3.One, crate, "Crate", room).transform.Rotate(new Vector3(0, -12, 0));
         var outlined = Primitives.Create(PrimitiveType.Cube, new Vector3(3.6f, 0.4f, 1.5f), new Vector3(0.8f, 0.8f, 0.8f), crate, "Crate", room);
         outlined.transform.Rotate(new Vector3(0, 35, 0));
-        outlined.AddComponent<Outline>().color = new Color(1f, 0.85f, 0.2f);
+        outlined.AddComponent<Platform.Rendering.Outline>().color = new Color(1f, 0.85f, 0.2f);
 
         Primitives.Create(PrimitiveType.Sphere, new Vector3(0.2f, 0.7f, -2.2f), new Vector3(1.4f, 1.4f, 1.4f), red, "Sphere", room);
         Primitives.Create(PrimitiveType.Cylinder, new Vector3(2.6f, 0.9f, -3.6f), new Vector3(1f, 0.9f, 1f), blue, "Cylinder", room);
@@ -90,6 +91,28 @@ public static class MenuPlaceholder
     }
 
     static Material Mat(string name, Color color) => new(name) { color = color };
+
+    /// <summary>The title panel over the room, on the left.</summary>
+    static void BuildPanel()
+    {
+        var canvas = UiFactory.CreateCanvas("Menu");
+        var panel = UiFactory.CreatePanel(canvas.transform, new Vector2(460f, 330f));
+        panel.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(460f, 330f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
+
+        var title = UiFactory.CreateLabel(panel.transform, "Zombie co-op", 44);
+        title.fontStyle = FontStyle.Bold;
+        title.rectTransform.Place(new Vector2(0f, 0f), new Vector2(400f, 60f), new Vector2(30f, 28f), Vector2.Zero);
+
+        var tagline = UiFactory.CreateLabel(panel.transform,
+            "<color=#f28c28>1 to 4 players</color>, one room, <color=\"red\">no way back</color>.\nFind the <color=yellow>key</color>, revive your friends, leave by the last door.", 20);
+        tagline.rectTransform.Place(new Vector2(0f, 0f), new Vector2(400f, 96f), new Vector2(30f, 100f), Vector2.Zero);
+
+        var note = UiFactory.CreateLabel(panel.transform, "The menu is on its way.", 18, color: UiTheme.MutedText);
+        note.rectTransform.Place(new Vector2(0f, 0f), new Vector2(400f, 30f), new Vector2(30f, 200f), Vector2.Zero);
+
+        var quit = UiFactory.CreateButton(panel.transform, "Quit", DeviceInfo.Quit);
+        quit.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(180f, 52f), new Vector2(30f, -28f), new Vector2(0f, 1f));
+    }
 
     /// <summary>Swings the camera gently to and fro around the room, so frames differ.</summary>
     sealed class SlowSway : Behaviour

@@ -24,10 +24,10 @@ public static class UiPainter
 
     /// <summary>
     /// How a <see cref="RawImage"/> finds the Raylib texture behind a <see cref="RenderTexture"/>: the
-    /// colour texture of the render target, stored bottom-up as Raylib's are. The rendering layer sets it;
-    /// until then, or when it gives none (or texture id 0), raw images draw a placeholder.
+    /// colour texture of the render target, stored bottom-up as Raylib's are. When it gives none
+    /// (or texture id 0, before the target was first drawn), raw images draw a placeholder.
     /// </summary>
-    public static Func<RenderTexture, Texture2D?>? RenderTextureSource { get; set; }
+    public static Func<RenderTexture, Texture2D?>? RenderTextureSource { get; set; } = rt => Rendering.Backend.RenderTextures.GetTexture(rt);
 
     /// <summary>Draws every shown canvas; the engine calls it once per frame in a window.</summary>
     internal static void Paint()

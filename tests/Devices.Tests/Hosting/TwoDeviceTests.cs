@@ -43,17 +43,18 @@ public sealed class TwoDeviceTests : IDisposable
         int before = int.Parse(beta.Probe("objects"));
         Assert.Equal(before, int.Parse(alpha.Probe("objects")));
 
-        Assert.Equal("true", alpha.Command("destroy Menu"));
-        alpha.Command("spawn Crate");
+        alpha.Command("spawn Lantern");
         alpha.Command("spawn Barrel");
+        Devices.StepAll([alpha, beta]);
+        Assert.Equal("true", alpha.Command("destroy Barrel"));
         Devices.StepAll([alpha, beta]);
 
         Assert.Equal(before + 1, int.Parse(alpha.Probe("objects")));
-        Assert.Equal("false", alpha.Probe("find Menu"));
-        Assert.Equal("true", alpha.Probe("find Crate"));
+        Assert.Equal("false", alpha.Probe("find Barrel"));
+        Assert.Equal("true", alpha.Probe("find Lantern"));
         Assert.Equal(before, int.Parse(beta.Probe("objects")));
         Assert.Equal("true", beta.Probe("find Menu"));
-        Assert.Equal("false", beta.Probe("find Crate"));
+        Assert.Equal("false", beta.Probe("find Lantern"));
     }
 
     [Fact]

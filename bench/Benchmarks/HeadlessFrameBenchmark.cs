@@ -9,6 +9,8 @@ namespace Benchmarks;
 /// <summary>One frame of the headless runtime: many objects that carry a component, and running tweens.</summary>
 public static class HeadlessFrameBenchmark
 {
+    const int Frames = 300;
+
     sealed class Spinner : Behaviour
     {
         public float speed = 90f;
@@ -18,24 +20,31 @@ public static class HeadlessFrameBenchmark
     public static void Run(int runs)
     {
         Report.Heading("Headless frame");
-        const int objects = 1000, tweens = 200, frames = 300;
+        Measure("frame, 1000 objects with a component", runs, objects: 1000, tweens: 0);
+        Measure("frame, 200 running tweens", runs, objects: 0, tweens: 200);
+        Measure("frame, 1000 objects with a component, 200 tweens", runs, objects: 1000, tweens: 200);
+        Engine.Reset(headless: true);
+    }
+
+    static void Measure(string name, int runs, int objects, int tweens)
+    {
         var medians = new List<double>();
         for (int run = 0; run < runs; run++)
         {
             Log.EchoToConsole = false;
             Engine.Reset(headless: true);
-            for (int i = 0; i < objects; i++)
+            for (int i = 0; i < Math.Max(objects, tweens); i++)
             {
-                var go = new GameObject($"spinner{i}");
+                var go = new GameObject($"object{i}");
                 go.transform.position = new Vector3(i % 32, 0f, i / 32);
-                go.AddComponent<Spinner>();
+                if (i < objects) go.AddComponent<Spinner>();
                 if (i < tweens)
                     go.transform.TweenLocalMoveY(2f, 1f + i % 7 * 0.25f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
             }
-            Engine.Run(30);
-            medians.Add(Stats.Median(Stats.Sample(frames, () => Engine.Step(1.0 / 60.0))));
+            // Long enough for the JIT to settle on optimised code: the figure is the steady state.
+            Engine.Run(run == 0 ? 1200 : 120);
+            medians.Add(Stats.Median(Stats.Sample(Frames, () => Engine.Step(1.0 / 60.0))));
         }
-        Report.Figure($"frame, {objects} objects with a component, {tweens} tweens", Stats.Median(medians), "us", $"median of {runs} runs x {frames} frames");
-        Engine.Reset(headless: true);
+        Report.Figure(name, Stats.Median(medians), "us", $"median of {runs} runs x {Frames} frames");
     }
 }

@@ -1,0 +1,82 @@
+using Platform.Runtime;
+using Platform.Timing;
+
+namespace Platform.Audio;
+
+/// <summary>
+/// The per-frame work of the sound layer: moves the sounding sources on by the frame's unscaled time
+/// (early in the frame, so a clip started during a frame is at 0 until the next one), and, when a sound
+/// device is open, hands the mixer a picture of every voice at the end of the frame.
+/// </summary>
+internal static class AudioSystem
+{
+    static readonly List<AudioSource> sounding = new();
+    static bool installed;
+
+    static AudioSystem() => Engine.Reseted += OnReset;
+
+    /// <summary>The sources that have something to play, in the order they started.</summary>
+    internal static IReadOnlyList<AudioSource> Sounding => sounding;
+
+    internal static void Register(AudioSource source)
+    {
+        Install();
+        if (!sounding.Contains(source)) sounding.Add(source);
+        if (!Engine.IsHeadless) AudioDevice.OpenOnFirstUse();
+    }
+
+    static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Engine.AddSystem(FramePhase.EarlyUpdate, Advance, order: -100);
+        Engine.AddSystem(FramePhase.EndOfFrame, Publish, order: 100);
+    }
+
+    static void OnReset()
+    {
+        sounding.Clear();
+        installed = false;
+        AudioDevice.Publish(Array.Empty<VoiceFrame>());
+    }
+
+    static void Advance()
+    {
+        double seconds = Time.unscaledDeltaTime;
+        for (int i = sounding.Count - 1; i >= 0; i--)
+        {
+            var source = sounding[i];
+            if (source.IsDestroyed || !source.HasVoices)
+            {
+                sounding.RemoveAt(i);
+                continue;
+            }
+            source.Advance(seconds);
+            if (!source.HasVoices) sounding.RemoveAt(i);
+        }
+    }
+
+    static void Publish()
+    {
+        if (!AudioDevice.IsOpen) return;
+        AudioDevice.Publish(Capture());
+    }
+
+    /// <summary>Every voice that should sound now, with its position and gain; clips are loaded as needed.</summary>
+    internal static VoiceFrame[] Capture()
+    {
+        var frames = new List<VoiceFrame>();
+        foreach (var source in sounding)
+        {
+            if (source.IsDestroyed) continue;
+            float gain = source.mute ? 0f : source.volume;
+            if (source.MainVoice is { paused: false } m) frames.Add(Frame(m, gain, source.pitch, source.loop));
+            foreach (var v in source.OneShots)
+                if (!v.paused) frames.Add(Frame(v, gain * v.volumeScale, source.pitch, false));
+        }
+        return frames.ToArray();
+    }
+
+    static VoiceFrame Frame(AudioVoice v, float gain, float pitch, bool loop)
+        => new(v.id, v.clip.Pcm, v.clip.channels, v.clip.frequency, v.position, gain, pitch, loop, v.seekVersion);
+}

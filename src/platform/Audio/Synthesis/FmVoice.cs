@@ -1,0 +1,37 @@
+namespace Platform.Audio.Synthesis;
+
+/// <summary>
+/// Two-operator FM: a sine carrier whose phase is bent by a sine modulator at <see cref="ratio"/> × the
+/// note. The bending (index) starts high and dies away, so the tone starts bright and mellows, the way
+/// bells, mallets and electric pianos do.
+/// </summary>
+public sealed class FmVoice : IInstrument
+{
+    /// <summary>Modulator frequency over carrier frequency; whole numbers sound harmonic, others bell-like.</summary>
+    public double ratio { get; init; } = 3.5;
+
+    /// <summary>Index at the start and after it has died away.</summary>
+    public double indexStart { get; init; } = 3;
+    public double indexEnd { get; init; } = 0.3;
+
+    /// <summary>Seconds for the index to fall to about a third of the way.</summary>
+    public double indexDecay { get; init; } = 0.3;
+
+    public Envelope amp { get; init; } = Envelope.Percussive(1.5);
+
+    public double Length(double gateSeconds) => amp.Length(gateSeconds);
+
+    public void Render(Span<float> output, int sampleRate, double frequency, float velocity, double gateSeconds)
+    {
+        double w = 2 * Math.PI * frequency / sampleRate;
+        double wm = w * ratio;
+        double decayPerSample = Math.Exp(-1.0 / (Math.Max(1e-3, indexDecay) * sampleRate));
+        double index = indexStart - indexEnd;
+        for (int n = 0; n < output.Length; n++)
+        {
+            double modulator = Math.Sin(wm * n) * (indexEnd + index);
+            index *= decayPerSample;
+            output[n] = (float)Math.Sin(w * n + modulator) * amp.LevelAt(n / (double)sampleRate, gateSeconds) * velocity;
+        }
+    }
+}

@@ -12,6 +12,7 @@ public sealed class AudioClip
     readonly object gate = new();
     Func<short[]>? loader;
     short[]? data;
+    volatile bool loadRequested;
 
     AudioClip(string name, int samples, int channels, int frequency)
     {
@@ -40,10 +41,7 @@ public sealed class AudioClip
     public double lengthAsDouble => samples / (double)frequency;
 
     /// <summary>True once the samples exist (always for clips made from samples).</summary>
-    public bool isLoaded
-    {
-        get { lock (gate) return data is not null; }
-    }
+    public bool isLoaded => Volatile.Read(ref data) is not null;
 
     /// <summary>A clip from float samples in -1..1 (interleaved when stereo); values beyond are clipped.</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
@@ -85,6 +83,27 @@ public sealed class AudioClip
     public void LoadAudioData() => _ = Pcm;
 
     /// <summary>
+    /// Makes the samples of <paramref name="clips"/> one after another on a worker thread, for sounds that
+    /// take a while to make. Meant for a game with a sound device; a failure is logged and the clip is
+    /// made again when it is next needed.
+    /// </summary>
+    public static void LoadInBackground(IEnumerable<AudioClip> clips)
+    {
+        var pending = clips.Where(c => !c.isLoaded && !c.loadRequested).ToArray();
+        if (pending.Length == 0) return;
+        foreach (var c in pending) c.loadRequested = true;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            foreach (var c in pending)
+            {
+                try { c.LoadAudioData(); }
+                catch (Exception e) { Diagnostics.Log.Error($"Audio: could not make the clip '{c.name}': {e.Message}"); }
+                finally { c.loadRequested = false; }
+            }
+        });
+    }
+
+    /// <summary>
     /// Copies float samples (interleaved when stereo) from frame <paramref name="offsetSamples"/> into
     /// <paramref name="destination"/>; false when the offset lies outside the clip.
     /// </summary>
@@ -103,23 +122,20 @@ public sealed class AudioClip
     {
         get
         {
+            var ready = Volatile.Read(ref data);
+            if (ready is not null) return ready;
+            // Only the making waits on the lock; readers of isLoaded never do.
             lock (gate)
             {
                 if (data is not null) return data;
                 var made = loader!();
                 int expected = samples * channels;
                 if (made.Length != expected) Array.Resize(ref made, expected);
-                data = made;
+                Volatile.Write(ref data, made);
                 loader = null;
-                return data;
+                return made;
             }
         }
-    }
-
-    /// <summary>The samples if they are there already, without making them.</summary>
-    internal short[]? PcmIfLoaded
-    {
-        get { lock (gate) return data; }
     }
 
     internal static short[] ToPcm16(ReadOnlySpan<float> samples)

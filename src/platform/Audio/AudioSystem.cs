@@ -10,6 +10,9 @@ namespace Platform.Audio;
 /// </summary>
 internal static class AudioSystem
 {
+    /// <summary>Clips up to this long are made on the spot when first played.</summary>
+    const double LoadAtOnceSeconds = 5;
+
     static readonly List<AudioSource> sounding = new();
     static bool installed;
 
@@ -70,13 +73,29 @@ internal static class AudioSystem
         {
             if (source.IsDestroyed) continue;
             float gain = source.mute ? 0f : source.volume;
-            if (source.MainVoice is { paused: false } m) frames.Add(Frame(m, gain, source.pitch, source.loop));
+            if (source.MainVoice is { paused: false } m && Ready(m.clip)) frames.Add(Frame(m, gain, source.pitch, source.loop));
             foreach (var v in source.OneShots)
-                if (!v.paused) frames.Add(Frame(v, gain * v.volumeScale, source.pitch, false));
+                if (!v.paused && Ready(v.clip)) frames.Add(Frame(v, gain * v.volumeScale, source.pitch, false));
         }
         return frames.ToArray();
     }
 
     static VoiceFrame Frame(AudioVoice v, float gain, float pitch, bool loop)
         => new(v.id, v.clip.Pcm, v.clip.channels, v.clip.frequency, v.position, gain, pitch, loop, v.seekVersion);
+
+    /// <summary>
+    /// True when the clip's samples are there. Short clips are made at once; a long one (music) is made
+    /// on a worker thread while the frame goes on, and joins in at its position once it is ready.
+    /// </summary>
+    static bool Ready(AudioClip clip)
+    {
+        if (clip.isLoaded) return true;
+        if (clip.lengthAsDouble <= LoadAtOnceSeconds)
+        {
+            clip.LoadAudioData();
+            return true;
+        }
+        AudioClip.LoadInBackground([clip]);
+        return false;
+    }
 }

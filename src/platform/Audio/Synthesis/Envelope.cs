@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Audio.Synthesis;
 
 /// <summary>
@@ -21,6 +23,7 @@ public readonly record struct Envelope(double attack, double decay, float sustai
     public double Length(double gate) => sustain <= 0f ? Attack + decay : Math.Max(0, gate) + Release;
 
     /// <summary>The level <paramref name="t"/> seconds after the start of a note held for <paramref name="gate"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float LevelAt(double t, double gate)
     {
         if (t < 0) return 0f;

@@ -23,15 +23,21 @@ public sealed class FmVoice : IInstrument
 
     public void Render(Span<float> output, int sampleRate, double frequency, float velocity, double gateSeconds)
     {
-        double w = 2 * Math.PI * frequency / sampleRate;
-        double wm = w * ratio;
+        double carrierStep = frequency / sampleRate, modulatorStep = carrierStep * ratio;
+        double carrier = 0, modulator = 0;
         double decayPerSample = Math.Exp(-1.0 / (Math.Max(1e-3, indexDecay) * sampleRate));
-        double index = indexStart - indexEnd;
+        double index = indexStart - indexEnd, floor = indexEnd;
+        var envelope = amp;
+        const float TwoPi = 2 * MathF.PI;
         for (int n = 0; n < output.Length; n++)
         {
-            double modulator = Math.Sin(wm * n) * (indexEnd + index);
+            float bend = MathF.Sin(TwoPi * (float)modulator) * (float)(floor + index);
+            output[n] = MathF.Sin(TwoPi * (float)carrier + bend) * envelope.LevelAt(n / (double)sampleRate, gateSeconds) * velocity;
             index *= decayPerSample;
-            output[n] = (float)Math.Sin(w * n + modulator) * amp.LevelAt(n / (double)sampleRate, gateSeconds) * velocity;
+            carrier += carrierStep;
+            if (carrier >= 1) carrier -= 1;
+            modulator += modulatorStep;
+            if (modulator >= 1) modulator -= 1;
         }
     }
 }

@@ -16,16 +16,29 @@ public sealed class HiHat : IInstrument
     public void Render(Span<float> output, int sampleRate, double frequency, float velocity, double gateSeconds)
     {
         var noise = new WhiteNoise(seed);
-        var squares = new Oscillator[Partials.Length];
-        for (int i = 0; i < squares.Length; i++) squares[i] = new Oscillator(Waveform.Square, i * 0.13);
+        // Plain squares: they are high-passed into a hiss where aliasing only adds to the noise.
+        Span<double> phases = stackalloc double[Partials.Length];
+        Span<double> steps = stackalloc double[Partials.Length];
+        for (int i = 0; i < Partials.Length; i++)
+        {
+            phases[i] = i * 0.13;
+            steps[i] = Partials[i] * 4.2 / sampleRate;
+        }
         var high1 = new SvFilter(highPassHz, 0.9, sampleRate);
         var high2 = new SvFilter(highPassHz * 0.8, 0.7, sampleRate);
+        float metalLevel = metal / Partials.Length, noiseLevel = 1 - metal;
         for (int n = 0; n < output.Length; n++)
         {
             double t = n / (double)sampleRate;
             float cluster = 0;
-            for (int i = 0; i < squares.Length; i++) cluster += squares[i].Next(Partials[i] * 4.2, sampleRate);
-            float x = cluster / squares.Length * metal + noise.Next() * (1 - metal);
+            for (int i = 0; i < phases.Length; i++)
+            {
+                double p = phases[i] + steps[i];
+                if (p >= 1) p -= 1;
+                phases[i] = p;
+                cluster += p < 0.5 ? 1f : -1f;
+            }
+            float x = cluster * metalLevel + noise.Next() * noiseLevel;
             double fade = 1 - t / decay;
             float y = high2.HighPass(high1.HighPass(x));
             double rise = Math.Min(1, t / 0.0005);

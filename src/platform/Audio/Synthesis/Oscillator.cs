@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Audio.Synthesis;
 
 /// <summary>
@@ -6,30 +8,32 @@ namespace Platform.Audio.Synthesis;
 /// </summary>
 public struct Oscillator(Waveform waveform, double phase = 0, float pulseWidth = 0.5f, uint seed = 1)
 {
+    readonly Waveform shape = waveform;
+    readonly double width = Math.Clamp(pulseWidth, 0.05f, 0.95f);
     double phase = phase - Math.Floor(phase);
     WhiteNoise noise = new(seed);
 
-    public Waveform waveform { get; set; } = waveform;
+    public readonly Waveform waveform => shape;
 
     /// <summary>Share of the cycle a pulse wave spends high, 0.05 to 0.95.</summary>
-    public float pulseWidth { get; set; } = Math.Clamp(pulseWidth, 0.05f, 0.95f);
+    public readonly float pulseWidth => (float)width;
 
     /// <summary>The next sample at <paramref name="frequency"/> hertz, in -1..1.</summary>
-    public float Next(double frequency, int sampleRate)
+    public float Next(double frequency, int sampleRate) => Step(frequency / sampleRate);
+
+    /// <summary>The next sample, the phase moving on by <paramref name="increment"/> cycles (frequency over sample rate).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Step(double increment)
     {
-        double dt = Math.Clamp(frequency / sampleRate, 0, 0.5);
+        double dt = increment < 0 ? 0 : increment > 0.5 ? 0.5 : increment;
         double t = phase;
         double value;
-        switch (waveform)
+        switch (shape)
         {
-            case Waveform.Sine:
-                value = Math.Sin(2 * Math.PI * t);
-                break;
             case Waveform.Saw:
                 value = 2 * t - 1 - Blep(t, dt);
                 break;
             case Waveform.Square:
-                double width = pulseWidth;
                 value = t < width ? 1 : -1;
                 value += Blep(t, dt);
                 double t2 = t - width;
@@ -38,6 +42,9 @@ public struct Oscillator(Waveform waveform, double phase = 0, float pulseWidth =
                 // A narrow pulse is not centred on zero; take its average out.
                 value -= 2 * width - 1;
                 break;
+            case Waveform.Sine:
+                value = MathF.Sin((float)(2 * Math.PI * t));
+                break;
             case Waveform.Triangle:
                 value = 1 - 4 * Math.Abs(t - 0.5);
                 break;
@@ -45,15 +52,15 @@ public struct Oscillator(Waveform waveform, double phase = 0, float pulseWidth =
                 value = noise.Next();
                 break;
         }
-        phase = t + dt;
-        if (phase >= 1) phase -= 1;
+        t += dt;
+        phase = t >= 1 ? t - 1 : t;
         return (float)value;
     }
 
     /// <summary>The polynomial correction of a step at the wrap of the phase.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static double Blep(double t, double dt)
     {
-        if (dt <= 0) return 0;
         if (t < dt)
         {
             t /= dt;

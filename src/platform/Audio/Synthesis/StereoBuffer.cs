@@ -50,6 +50,13 @@ public sealed class StereoBuffer(int frames, int sampleRate, bool cyclic = false
         }
     }
 
+    /// <summary>Back to silence.</summary>
+    public void Clear()
+    {
+        Array.Clear(left);
+        Array.Clear(right);
+    }
+
     public void Scale(float gain)
     {
         Dsp.Scale(left, gain);

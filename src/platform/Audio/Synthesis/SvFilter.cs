@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Audio.Synthesis;
 
 /// <summary>
@@ -22,24 +24,28 @@ public struct SvFilter
         a3 = g * a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float LowPass(float x)
     {
         Step(x, out _, out double low);
         return (float)low;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float BandPass(float x)
     {
         Step(x, out double band, out _);
         return (float)band;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float HighPass(float x)
     {
         Step(x, out double band, out double low);
         return (float)(x - k * band - low);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Step(double x, out double band, out double low)
     {
         double v3 = x - ic2;

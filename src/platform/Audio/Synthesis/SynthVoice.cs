@@ -62,30 +62,48 @@ public sealed class SynthVoice : IInstrument
         var sub = new Oscillator(Waveform.Sine, phase);
         var noise = new WhiteNoise(seed + 2);
         var filter = new SvFilter();
+        var ampEnvelope = amp;
+        var cutoffEnvelope = filterEnvelope;
         double tracked = cutoff * Math.Pow(frequency / 440.0, keyTrack);
+        double increment = frequency / sampleRate;
         double ratio2 = Math.Pow(2, (semitones2 * 100 + detuneCents) / 1200.0);
         double dt = 1.0 / sampleRate;
+        float level1 = 1 - mix2, level2 = mix2, levelSub = subLevel, levelNoise = noiseLevel;
+        double vibrato = vibratoCents, vibratoStart = vibratoDelay, vibratoRate = vibratoHz;
+        double glide = glideFrom * 100, glideTime = glideSeconds;
 
         for (int n = 0; n < output.Length; n++)
         {
             double t = n * dt;
             if (n % FilterUpdateEvery == 0)
-                filter.Set(tracked + filterAmount * filterEnvelope.LevelAt(t, gateSeconds), resonance, sampleRate);
+                filter.Set(tracked + filterAmount * cutoffEnvelope.LevelAt(t, gateSeconds), resonance, sampleRate);
 
-            double cents = 0;
-            if (vibratoCents > 0 && t > vibratoDelay)
+            double inc = increment;
+            if (vibrato > 0 || glide != 0)
             {
-                double fadeIn = Math.Min(1, (t - vibratoDelay) / 0.3);
-                cents += vibratoCents * fadeIn * Math.Sin(2 * Math.PI * vibratoHz * (t - vibratoDelay));
+                double cents = 0;
+                if (vibrato > 0 && t > vibratoStart)
+                {
+                    double fadeIn = Math.Min(1, (t - vibratoStart) / 0.3);
+                    cents += vibrato * fadeIn * MathF.Sin((float)(2 * Math.PI * ((vibratoRate * (t - vibratoStart)) % 1.0)));
+                }
+                if (glide != 0 && t < glideTime) cents += glide * (1 - t / glideTime);
+                inc *= CentsToRatio(cents);
             }
-            if (glideFrom != 0 && t < glideSeconds) cents += glideFrom * 100 * (1 - t / glideSeconds);
-            double f = cents == 0 ? frequency : frequency * Math.Pow(2, cents / 1200);
 
-            float x = osc1.Next(f, sampleRate) * (1 - mix2);
-            if (mix2 > 0) x += osc2.Next(f * ratio2, sampleRate) * mix2;
-            if (subLevel > 0) x += sub.Next(f * 0.5, sampleRate) * subLevel;
-            if (noiseLevel > 0) x += noise.Next() * noiseLevel;
-            output[n] = filter.LowPass(x) * amp.LevelAt(t, gateSeconds) * velocity;
+            float x = osc1.Step(inc) * level1;
+            if (level2 > 0) x += osc2.Step(inc * ratio2) * level2;
+            if (levelSub > 0) x += sub.Step(inc * 0.5) * levelSub;
+            if (levelNoise > 0) x += noise.Next() * levelNoise;
+            output[n] = filter.LowPass(x) * ampEnvelope.LevelAt(t, gateSeconds) * velocity;
         }
+    }
+
+    /// <summary>2^(cents/1200), by a short series for the small bends of vibrato and glide.</summary>
+    static double CentsToRatio(double cents)
+    {
+        if (cents is > 200 or < -200) return Math.Pow(2, cents / 1200);
+        double x = cents * (Math.Log(2) / 1200);
+        return 1 + x * (1 + x * (0.5 + x * (1.0 / 6 + x / 24)));
     }
 }

@@ -22,6 +22,9 @@ public static class MusicRenderer
 
     const float PeakCeiling = 0.89f;
 
+    /// <summary>Decibels of peak reduction the limiter may apply at most.</summary>
+    const double MostLimiting = 6;
+
     public static int Frames(MusicScore score) => Sequencer(score).frames;
 
     /// <summary>The clip of one version of a piece, rendered on first use (or read from the cache).</summary>
@@ -60,10 +63,11 @@ public static class MusicRenderer
     }
 
     /// <summary>
-    /// How loud a part is while it sounds: the RMS of its louder 50 ms stretches (the 90th percentile),
-    /// so a sparse drum and a held pad can be balanced by ear-like numbers.
+    /// How loud a part is while it sounds: among its 50 ms stretches that are not silent (within 40 dB of
+    /// the loudest), the level that 80% of them stay below. A sparse drum and a held pad then compare
+    /// the way they are heard, by the level of their notes and not of the gaps between.
     /// </summary>
-    internal static double PlayingLevel(StereoBuffer buffer)
+    public static double PlayingLevel(StereoBuffer buffer)
     {
         int window = buffer.sampleRate / 20;
         int count = buffer.frames / window;
@@ -76,20 +80,27 @@ public static class MusicRenderer
                 sum += buffer.left[i] * (double)buffer.left[i] + buffer.right[i] * (double)buffer.right[i];
             levels[w] = Math.Sqrt(sum / (2 * window));
         }
-        Array.Sort(levels);
-        return levels[(int)(count * 0.9)];
+        double loudest = levels.Max();
+        var sounding = levels.Where(l => l > loudest * 0.01).OrderBy(l => l).ToArray();
+        return sounding.Length == 0 ? 0 : sounding[(int)(sounding.Length * 0.8)];
     }
 
     static Sequencer Sequencer(MusicScore score) => new(score.tempo, SampleRate, score.lengthBeats, score.loop, score.tailSeconds);
 
+    /// <summary>
+    /// Brings the mix to its loudness: the peaks that would pass the ceiling are limited, but by no more
+    /// than <see cref="MostLimiting"/> (beyond that the whole comes out quieter instead, not squashed).
+    /// </summary>
     static void Normalise(StereoBuffer buffer, double loudnessDb)
     {
         double rms = buffer.Rms();
         float peak = buffer.Peak();
         if (rms <= 0 || peak <= 0) return;
         double gain = Math.Pow(10, loudnessDb / 20) / rms;
-        if (peak * gain > PeakCeiling) gain = PeakCeiling / peak;
+        double most = PeakCeiling * Math.Pow(10, MostLimiting / 20);
+        if (peak * gain > most) gain = most / peak;
         buffer.Scale((float)gain);
+        if (buffer.Peak() > PeakCeiling) Limiter.Apply(buffer, PeakCeiling);
     }
 
     /// <summary>A hash of the score, the mix, every instrument setting and the rendering version.</summary>

@@ -103,7 +103,7 @@ public sealed class SfxSketch
     /// <summary>The finished samples: no DC, soft ends, peak at <paramref name="peak"/>.</summary>
     public float[] Finish(float peak)
     {
-        Dsp.RemoveDc(samples, SampleRate);
+        Dsp.RemoveDc(samples);
         Dsp.FadeIn(samples, SampleRate / 2000);
         Dsp.FadeOut(samples, SampleRate / 100);
         Dsp.NormalisePeak(samples, peak);

@@ -50,32 +50,22 @@ public static class Dsp
     {
         frames = Math.Min(frames, samples.Length);
         int start = samples.Length - frames;
-        for (int i = 0; i < frames; i++) samples[start + i] *= (float)Math.Cos(0.5 * Math.PI * (i + 1) / frames);
+        for (int i = 0; i < frames; i++) samples[start + i] *= (float)Math.Sin(0.5 * Math.PI * (frames - 1 - i) / frames);
     }
 
     /// <summary>
-    /// Takes the DC offset out of a sound with a beginning and an end: a 20 Hz high-pass, then what mean is
-    /// left is removed under a smooth window, so both ends stay at zero.
+    /// Takes the DC offset out of a sound with a beginning and an end: the mean is removed under a smooth
+    /// window (zero at both ends, largest in the middle), so the result averages to zero, ends where the
+    /// sound ended, and the correction itself is far too slow to be heard.
     /// </summary>
-    public static void RemoveDc(Span<float> samples, int sampleRate)
+    public static void RemoveDc(Span<float> samples)
     {
         if (samples.IsEmpty) return;
-        float r = (float)Math.Exp(-2 * Math.PI * 20.0 / sampleRate);
-        float previousIn = 0f, previousOut = 0f;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float x = samples[i];
-            float y = x - previousIn + r * previousOut;
-            previousIn = x;
-            previousOut = y;
-            samples[i] = y;
-        }
         double sum = 0, weights = 0;
         for (int i = 0; i < samples.Length; i++)
         {
-            double w = Window(i, samples.Length);
             sum += samples[i];
-            weights += w;
+            weights += Window(i, samples.Length);
         }
         if (weights <= 0) return;
         double c = sum / weights;

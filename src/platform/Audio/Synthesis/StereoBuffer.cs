@@ -89,8 +89,8 @@ public sealed class StereoBuffer(int frames, int sampleRate, bool cyclic = false
         }
         else
         {
-            Dsp.RemoveDc(left, sampleRate);
-            Dsp.RemoveDc(right, sampleRate);
+            Dsp.RemoveDc(left);
+            Dsp.RemoveDc(right);
         }
     }
 

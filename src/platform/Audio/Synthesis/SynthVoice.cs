@@ -57,9 +57,11 @@ public sealed class SynthVoice : IInstrument
 
     public void Render(Span<float> output, int sampleRate, double frequency, float velocity, double gateSeconds)
     {
-        var osc1 = new Oscillator(wave1, phase, pulseWidth, seed);
-        var osc2 = new Oscillator(wave2, phase + 0.37, pulseWidth, seed + 1);
-        var sub = new Oscillator(Waveform.Sine, phase);
+        // Notes of a chord start at different phases, or their first cycles would add up to a spike.
+        double start = phase + frequency * 0.6180339887 % 1;
+        var osc1 = new Oscillator(wave1, start, pulseWidth, seed);
+        var osc2 = new Oscillator(wave2, start + 0.37, pulseWidth, seed + 1);
+        var sub = new Oscillator(Waveform.Sine, start);
         var noise = new WhiteNoise(seed + 2);
         var filter = new SvFilter();
         var ampEnvelope = amp;

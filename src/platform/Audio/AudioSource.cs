@@ -70,6 +70,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>The clip or a one-shot is playing (not paused).</summary>
     public bool isPlaying => main is { paused: false } || oneShots.Exists(v => !v.paused);
 
+    /// <summary>One-shots still sounding (or paused) on this source.</summary>
+    public int oneShotCount => oneShots.Count;
+
     /// <summary>Something was paused and waits for <see cref="Play"/> or <see cref="UnPause"/>.</summary>
     public bool isPaused => main is { paused: true } || oneShots.Exists(v => v.paused);
 

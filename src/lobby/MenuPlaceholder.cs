@@ -13,6 +13,7 @@ public static class MenuPlaceholder
 {
     public static void Build(Scene scene)
     {
+        Game.Ui.MusicManager.Spawn();
         BuildPanel();
 
         RenderSettings.Reset();

@@ -73,6 +73,7 @@ public sealed class WindowHost(WindowOptions options)
                 Input.Input.Source = new SimulatedInput();
             }
             SceneRenderer.Shutdown();
+            Audio.AudioDevice.Close();
             Raylib.CloseWindow();
         }
     }

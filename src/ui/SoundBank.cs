@@ -17,8 +17,8 @@ public static class SoundBank
     static readonly Lazy<AudioClip[]> musicLayers = new(() => MainTheme.Layers.Select(mix => MusicRenderer.Clip(MainTheme.Score, mix)).ToArray());
     static readonly Lazy<AudioClip> bonusTrack = new(() => MusicRenderer.Clip(BonusTheme.Score, BonusTheme.Mix));
     static readonly Lazy<AudioClip> finalTrack = new(() => MusicRenderer.Clip(FinalTheme.Score, FinalTheme.Mix));
-    static readonly Lazy<AudioClip> gameOver = new(() => MusicRenderer.Clip(Stings.GameOver.Value.score, Stings.GameOver.Value.mix));
-    static readonly Lazy<AudioClip> antidote = new(() => MusicRenderer.Clip(Stings.Antidote.Value.score, Stings.Antidote.Value.mix));
+    static readonly Lazy<AudioClip> gameOver = new(() => MusicRenderer.Clip(Stings.GameOver, Stings.GameOverMix));
+    static readonly Lazy<AudioClip> antidote = new(() => MusicRenderer.Clip(Stings.Antidote, Stings.AntidoteMix));
 
     static readonly Lazy<AudioClip> button = new(InterfaceSounds.Button);
     static readonly Lazy<AudioClip> button2 = new(InterfaceSounds.Button2);

@@ -33,11 +33,21 @@ public static class AudioClipCache
     /// </summary>
     public static AudioClip Get(string key, string version, int samples, int channels, int frequency, Func<float[]> render)
     {
+        ArgumentNullException.ThrowIfNull(version);
+        return Get(key, () => version, samples, channels, frequency, render);
+    }
+
+    /// <summary>As <see cref="Get(string, string, int, int, int, Func{float[]})"/>, the version worked out only when the samples are needed.</summary>
+    public static AudioClip Get(string key, Func<string> version, int samples, int channels, int frequency, Func<float[]> render)
+    {
         CheckKey(key);
         ArgumentNullException.ThrowIfNull(version);
         ArgumentNullException.ThrowIfNull(render);
-        ulong recipe = Fnv(Encoding.UTF8.GetBytes($"{version}|{channels}|{frequency}|{samples}"));
-        return AudioClip.CreateDeferredPcm(key, samples, channels, frequency, () => Load(key, recipe, samples, channels, frequency, render));
+        return AudioClip.CreateDeferredPcm(key, samples, channels, frequency, () =>
+        {
+            ulong recipe = Fnv(Encoding.UTF8.GetBytes($"{version()}|{channels}|{frequency}|{samples}"));
+            return Load(key, recipe, samples, channels, frequency, render);
+        });
     }
 
     static short[] Load(string key, ulong recipe, int samples, int channels, int frequency, Func<float[]> render)

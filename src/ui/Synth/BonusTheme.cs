@@ -23,7 +23,7 @@ public static class BonusTheme
         [(0, 1.5, 1), (1.5, 0.5, 2), (2, 0.5, 1), (2.5, 0.5, 0), (3, 1, 0)],
     ];
 
-    static readonly Lazy<MusicScore> score = new(Build);
+    static readonly MusicScore score = new("bonus", Tempo, Bars * BeatsPerBar, loop: true, tailSeconds: 0, Compose);
 
     public static readonly LayerMix Mix = new("run", new Dictionary<string, double>
     {
@@ -31,11 +31,11 @@ public static class BonusTheme
         ["hats"] = -12, ["openHat"] = -13, ["crash"] = -12, ["fill"] = -6,
     }, loudnessDb: -16);
 
-    public static MusicScore Score => score.Value;
+    public static MusicScore Score => score;
 
-    static MusicScore Build()
+    static IReadOnlyList<MusicPart> Compose()
     {
-        var parts = new List<MusicPart>
+        return new List<MusicPart>
         {
             new("lead", Instruments.Lead, Lead(), -0.1f, 0.3f),
             new("pad", Instruments.Pad, Chords(), 0f, 0.45f),
@@ -48,7 +48,6 @@ public static class BonusTheme
             new("crash", Instruments.Crash, [new Note(0, 1, 0, 0.9f), new Note(8 * BeatsPerBar, 1, 0, 0.8f)], 0.3f, 0.25f),
             new("fill", Instruments.Tom, Fill(), 0.1f, 0.25f),
         };
-        return new MusicScore("bonus", Tempo, Bars * BeatsPerBar, loop: true, tailSeconds: 0, parts);
     }
 
     static List<Note> Lead()

@@ -13,16 +13,16 @@ public static class FinalTheme
     const int BeatsPerBar = 4;
     const int Bars = 5;
 
-    static readonly Lazy<MusicScore> score = new(Build);
+    static readonly MusicScore score = new("finale", Tempo, Bars * BeatsPerBar, loop: false, tailSeconds: 3, Compose);
 
     public static readonly LayerMix Mix = new("finale", new Dictionary<string, double>
     {
         ["lead"] = 0, ["pad"] = -5, ["bass"] = -5, ["bells"] = -9, ["roll"] = -6, ["kick"] = -2, ["crash"] = -8, ["timpani"] = -4,
     }, loudnessDb: -17);
 
-    public static MusicScore Score => score.Value;
+    public static MusicScore Score => score;
 
-    static MusicScore Build()
+    static IReadOnlyList<MusicPart> Compose()
     {
         (double beat, double length, string chord)[] harmony =
             [(0, 4, "Am"), (4, 2, "F"), (6, 2, "G"), (8, 4, "A"), (12, 2, "D"), (14, 2, "E"), (16, 4, "A")];
@@ -51,7 +51,7 @@ public static class FinalTheme
         var roll = new List<Note>();
         for (int i = 0; i < 16; i++) roll.Add(new Note(4 + i * 0.25, 0.25, 0, 0.25f + 0.75f * i / 15f));
 
-        var parts = new List<MusicPart>
+        return new List<MusicPart>
         {
             new("pad", Instruments.Pad, pad, 0f, 0.5f),
             new("bass", Instruments.SoftBass, bass, 0f, 0.1f),
@@ -62,6 +62,5 @@ public static class FinalTheme
             new("timpani", Instruments.Tom, [new Note(8, 1, 0, 1f), new Note(16, 1, 0, 1f), new Note(17, 1, 0, 0.6f)], -0.1f, 0.4f),
             new("crash", Instruments.Crash, [new Note(8, 1, 0, 1f), new Note(16, 1, 0, 0.9f)], 0.2f, 0.35f),
         };
-        return new MusicScore("finale", Tempo, Bars * BeatsPerBar, loop: false, tailSeconds: 3, parts);
     }
 }

@@ -41,7 +41,7 @@ public static class MainTheme
         (15, 0, 2, "G#4"), (15, 2, 1.5, "B4"),
     ];
 
-    static readonly Lazy<MusicScore> score = new(Build);
+    static readonly MusicScore score = new("main", Tempo, Bars * BeatsPerBar, loop: true, tailSeconds: 0, Compose);
 
     /// <summary>The versions, by the layer number the game asks for; levels in dB against the loudest part.</summary>
     public static readonly LayerMix[] Layers =
@@ -64,7 +64,7 @@ public static class MainTheme
         new LayerMix("beaten", Levels(("darkPad", -2), ("heartbeat", 0), ("bells", -10), ("drone", -6)), -20, lowPassHz: 900),
     ];
 
-    public static MusicScore Score => score.Value;
+    public static MusicScore Score => score;
 
     /// <summary>Seconds per loop: the same for every layer.</summary>
     public static double LengthSeconds => Bars * BeatsPerBar * 60 / Tempo;
@@ -73,9 +73,9 @@ public static class MainTheme
 
     static Dictionary<string, double> Levels(params (string part, double db)[] levels) => levels.ToDictionary(l => l.part, l => l.db);
 
-    static MusicScore Build()
+    static IReadOnlyList<MusicPart> Compose()
     {
-        var parts = new List<MusicPart>
+        return new List<MusicPart>
         {
             new("pad", Instruments.Pad, Chords(60, 0.92f), 0f, 0.5f),
             new("darkPad", Instruments.DarkPad, Chords(57, 0.9f), 0f, 0.55f),
@@ -96,7 +96,6 @@ public static class MainTheme
             new("crash", Instruments.Crash, [new Note(0, 1, 0, 0.9f), new Note(8 * BeatsPerBar, 1, 0, 0.8f)], 0.3f, 0.3f),
             new("heartbeat", Instruments.Heartbeat, Heartbeat(), 0f, 0.1f),
         };
-        return new MusicScore("main", Tempo, Bars * BeatsPerBar, loop: true, tailSeconds: 0, parts);
     }
 
     /// <summary>Each bar's chord held for the bar, voiced near <paramref name="around"/>.</summary>

@@ -29,7 +29,7 @@ public static class MusicRenderer
 
     /// <summary>The clip of one version of a piece, rendered on first use (or read from the cache).</summary>
     public static AudioClip Clip(MusicScore score, LayerMix mix)
-        => AudioClipCache.Get($"music-{score.name}-{mix.name}", Fingerprint(score, mix), Frames(score), 2, SampleRate, () => Render(score, mix));
+        => AudioClipCache.Get($"music-{score.name}-{mix.name}", () => Fingerprint(score, mix), Frames(score), 2, SampleRate, () => Render(score, mix));
 
     /// <summary>Interleaved stereo samples of one version of a piece.</summary>
     public static float[] Render(MusicScore score, LayerMix mix)

@@ -46,12 +46,22 @@ public class AudioClipCacheTests : EngineTest
     }
 
     [Fact]
-    public void Nothing_is_rendered_or_written_until_the_samples_are_needed()
+    public void Nothing_is_worked_out_rendered_or_written_until_the_samples_are_needed()
     {
-        var clip = Get();
+        int versions = 0;
+        var clip = AudioClipCache.Get("tone", () => { versions++; return "v1"; }, 1000, 2, 8000, () =>
+        {
+            renders++;
+            return new float[2000];
+        });
         Assert.Equal(1000, clip.samples);
+        Assert.Equal(0, versions);
         Assert.Equal(0, renders);
         Assert.False(File.Exists(AudioClipCache.PathOf("tone")));
+
+        clip.LoadAudioData();
+        Assert.Equal((1, 1), (versions, renders));
+        Assert.True(File.Exists(AudioClipCache.PathOf("tone")));
     }
 
     [Fact]

@@ -65,17 +65,20 @@ internal static class AudioSystem
         AudioDevice.Publish(Capture());
     }
 
-    /// <summary>Every voice that should sound now, with its position and gain; clips are loaded as needed.</summary>
-    internal static VoiceFrame[] Capture()
+    /// <summary>
+    /// Every voice that should sound now, with its position and gain. Clips are made as needed: long ones
+    /// on a worker thread (and left out until ready), unless <paramref name="loadNow"/>.
+    /// </summary>
+    internal static VoiceFrame[] Capture(bool loadNow = false)
     {
         var frames = new List<VoiceFrame>();
         foreach (var source in sounding)
         {
             if (source.IsDestroyed) continue;
             float gain = source.mute ? 0f : source.volume;
-            if (source.MainVoice is { paused: false } m && Ready(m.clip)) frames.Add(Frame(m, gain, source.pitch, source.loop));
+            if (source.MainVoice is { paused: false } m && Ready(m.clip, loadNow)) frames.Add(Frame(m, gain, source.pitch, source.loop));
             foreach (var v in source.OneShots)
-                if (!v.paused && Ready(v.clip)) frames.Add(Frame(v, gain * v.volumeScale, source.pitch, false));
+                if (!v.paused && Ready(v.clip, loadNow)) frames.Add(Frame(v, gain * v.volumeScale, source.pitch, false));
         }
         return frames.ToArray();
     }
@@ -87,10 +90,10 @@ internal static class AudioSystem
     /// True when the clip's samples are there. Short clips are made at once; a long one (music) is made
     /// on a worker thread while the frame goes on, and joins in at its position once it is ready.
     /// </summary>
-    static bool Ready(AudioClip clip)
+    static bool Ready(AudioClip clip, bool loadNow)
     {
         if (clip.isLoaded) return true;
-        if (clip.lengthAsDouble <= LoadAtOnceSeconds)
+        if (loadNow || clip.lengthAsDouble <= LoadAtOnceSeconds)
         {
             clip.LoadAudioData();
             return true;

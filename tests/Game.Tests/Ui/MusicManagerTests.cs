@@ -80,6 +80,54 @@ public class MusicManagerTests : GameTest
     }
 
     [Fact]
+    public void Heard_through_the_mixer_a_layer_switch_goes_on_in_time_and_without_a_click()
+    {
+        const int rate = 32000;
+        var music = Music();
+        using var recorder = new AudioRecorder(rate);
+        Step(120);
+        int switchAt = recorder.frames;
+        music.changeLayer(6, 0f);
+        Step(60);
+        var left = recorder.ToInterleaved().Where((_, i) => i % 2 == 0).ToArray();
+
+        // Recorded frame k is clip frame k + one engine frame (the first frame moved the clip on).
+        int offset = (int)Math.Round(rate * Frame);
+        var window = Enumerable.Range(switchAt + rate / 4, rate / 4).ToArray();
+        var heard = window.Select(k => (double)left[k]).ToArray();
+        Assert.True(Correlation(heard, window.Select(k => Sample(music.layers[6], k + offset)).ToArray()) > 0.99);
+        Assert.True(Correlation(heard, window.Select(k => Sample(music.layers[0], k + offset)).ToArray()) < 0.9);
+
+        float ordinary = 0, atSwitch = 0;
+        for (int k = 1; k < left.Length; k++)
+        {
+            float step = Math.Abs(left[k] - left[k - 1]);
+            if (Math.Abs(k - switchAt) < rate / 20) atSwitch = Math.Max(atSwitch, step);
+            else ordinary = Math.Max(ordinary, step);
+        }
+        Assert.True(atSwitch <= ordinary, $"a step of {atSwitch} at the switch, {ordinary} elsewhere");
+    }
+
+    static double Sample(AudioClip clip, int frame)
+    {
+        var pair = new float[2];
+        clip.GetData(pair, frame);
+        return pair[0];
+    }
+
+    static double Correlation(double[] a, double[] b)
+    {
+        double ma = a.Average(), mb = b.Average(), sab = 0, saa = 0, sbb = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            sab += (a[i] - ma) * (b[i] - mb);
+            saa += (a[i] - ma) * (a[i] - ma);
+            sbb += (b[i] - mb) * (b[i] - mb);
+        }
+        return sab / Math.Sqrt(saa * sbb);
+    }
+
+    [Fact]
     public void Of_two_pending_changes_the_one_whose_wait_ends_last_decides()
     {
         var music = Music();

@@ -179,8 +179,14 @@ public static class Texts
     /// <summary>The exit is locked and the player has no key ("FinalDoor"/"T" + the building type number).</summary>
     public static TextKey ExitNeedsKey(int buildingType) => new("FinalDoor", "T" + buildingType);
 
-    /// <summary>The name of a language in that language (a third-level entry of "Settings"/"Lang").</summary>
-    public static TextKey LanguageName(string code) => new("Settings", "Lang", code);
+    /// <summary>The name of a language in that language (a third-level entry of the group "Settings"/"Languages").</summary>
+    public static TextKey LanguageName(string code) => new("Settings", "Languages", code switch
+    {
+        Translations.Spanish => "Spanish",
+        Translations.French => "French",
+        Translations.German => "German",
+        _ => "English",
+    });
 
     /// <summary>Every key above, the families built from numbers included.</summary>
     public static IReadOnlyList<TextKey> All { get; } = Collect();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform.Core;
 using Platform.Device;
+using Platform.Runtime;
 using Platform.UI;
 
 namespace Game.Ui;
@@ -20,6 +21,8 @@ public sealed class ParentalGate : Behaviour
 
     /// <summary>Where the numbers come from; tests give it a seed.</summary>
     public static Random random { get; set; } = new();
+
+    static ParentalGate() => Engine.Reseted += () => random = new Random();
 
     protected override void OnEnable()
     {

@@ -36,7 +36,8 @@ public sealed class UITiledBackground : Behaviour
         Tween.To(() => offset_, v => offset_ = v, direction_, speed_).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(this);
     }
 
-    protected override void Update()
+    // After the tweens of the frame, so the material shows this frame's offset.
+    protected override void LateUpdate()
     {
         material.SetVector(Material.OffsetProperty, offset_);
         Layout();

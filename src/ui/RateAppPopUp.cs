@@ -194,7 +194,7 @@ public sealed class RateAppPopUp : Behaviour
         rate.noRemindButton = UiLayout.SecondaryButton(q, Texts.RateNever, rate.NoMorePlease, "NoRemind").Centred(width, 340f, 340f, 58f).gameObject;
         rate.noRemindButton.SetActive(false);
 
-        var form = PopUpBuilder.Create(root.transform, "BadRatePopUp", new Vector2(width, 600f));
+        var form = PopUpBuilder.Create(root.transform, "BadRatePopUp", new Vector2(width, 568f));
         PopUpBuilder.AddTitle(form, Texts.OpinionTitle, width);
         var f = form.content_!.transform;
         rate.badRateStars = StarRow(f, rate, width, 104f, 56f);

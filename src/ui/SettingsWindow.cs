@@ -106,7 +106,7 @@ public sealed class SettingsWindow : Behaviour
 
     // ----- building the window -----
 
-    const float Width = 760f, Height = 640f;
+    const float Width = 760f, Height = 590f;
 
     /// <summary>Builds the settings window as a hidden pop-up below <paramref name="canvas"/>.</summary>
     public static PopUp Create(Transform canvas)
@@ -151,7 +151,7 @@ public sealed class SettingsWindow : Behaviour
             window.languageButtons[code] = button;
         }
 
-        UiLayout.Button(content, Texts.SettingsDone, () => popUp.toggle(), "DoneButton").Centred(Width, Height - 104f, 260f, 60f);
+        UiLayout.Button(content, Texts.SettingsDone, () => popUp.toggle(), "DoneButton").Centred(Width, Height - 96f, 260f, 60f);
         return popUp;
     }
 

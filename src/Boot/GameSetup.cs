@@ -14,5 +14,6 @@ public static class GameSetup
     public static void Register()
     {
         SceneRegistry.Register(MenuScene, Game.Lobby.MenuPlaceholder.Build);
+        Game.Progress.ProgressProbes.Register();
     }
 }

@@ -58,32 +58,36 @@ internal static class ProfileCloud
 
     static void Send(Func<string, HttpRequest> make, Action<HttpRequest> done, Action<string> failed)
     {
-        Routines.Start(SendWhenReady(make, done, failed));
+        var token = Token(out var problem);
+        if (token is null)
+        {
+            Routines.Start(FailLater(failed, problem));
+            return;
+        }
+        var baseUrl = GameSettings.Current.ProfileBaseUrl;
+        if (baseUrl.Length > 0) Dispatch(make, baseUrl, token, done);
+        else Routines.Start(SendToEmbeddedServer(make, token, done, failed));
     }
 
-    // A routine, so that every outcome (even one known at once) arrives in a later frame, as an answer would.
-    static IEnumerator SendWhenReady(Func<string, HttpRequest> make, Action<HttpRequest> done, Action<string> failed)
-    {
-        var token = Token(out var tokenProblem);
-        var baseUrl = GameSettings.Current.ProfileBaseUrl;
-        if (token is not null && baseUrl.Length == 0)
-        {
-            EmbeddedProfileServer.Start();
-            while (EmbeddedProfileServer.IsStarting) yield return null;
-            baseUrl = EmbeddedProfileServer.BaseUrl(out tokenProblem) ?? "";
-        }
-        else
-        {
-            yield return null;
-        }
-        if (token is null || baseUrl.Length == 0)
-        {
-            failed(tokenProblem);
-            yield break;
-        }
-        make(baseUrl + GameDataManager.GetUserID() + ".json")
+    static void Dispatch(Func<string, HttpRequest> make, string baseUrl, string token, Action<HttpRequest> done)
+        => make(baseUrl + GameDataManager.GetUserID() + ".json")
             .SetHeader("Authorization", "Bearer " + token)
             .Send(done);
+
+    static IEnumerator SendToEmbeddedServer(Func<string, HttpRequest> make, string token, Action<HttpRequest> done, Action<string> failed)
+    {
+        EmbeddedProfileServer.Start();
+        while (EmbeddedProfileServer.IsStarting) yield return null;
+        var baseUrl = EmbeddedProfileServer.BaseUrl(out var problem);
+        if (baseUrl is null) failed(problem);
+        else Dispatch(make, baseUrl, token, done);
+    }
+
+    // A failure known at once still arrives in a later frame, as an answer would.
+    static IEnumerator FailLater(Action<string> failed, string problem)
+    {
+        yield return null;
+        failed(problem);
     }
 
     /// <summary>

@@ -53,6 +53,8 @@ public class WalletPanelTests : ProfileServerTest
         Assert.Equal(["coins"], sounds);
         Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
         Assert.Equal("""{"name":"","wallet":100,"missionsUnlocked":"00","cardsUnlocked":"170710","charactersUnlocked":"00010203"}""", StoredDocument());
+        // The bar counts down a step a frame at most: 20 steps.
+        Step(20);
         Assert.Equal("100", wallet.amount.text);
     }
 

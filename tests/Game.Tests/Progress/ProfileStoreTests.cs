@@ -202,6 +202,28 @@ public class ProfileStoreTests : ProfileServerTest
     }
 
     [Fact]
+    public void A_device_that_cannot_keep_its_token_sends_nothing_and_reports_why()
+    {
+        var blocker = Path.Combine(Root, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        UserFolders.Data = Path.Combine(blocker, "data");
+        Restart();
+        var wallet = WalletRig.Build();
+        Step();
+
+        GameDataManager.RetrieveFromFirebase();
+        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet")));
+
+        Assert.Contains(Log.History, line => line.Contains("could not keep this device's access token", StringComparison.Ordinal));
+        Assert.True(wallet.noConnection.isOpen);
+        using var connection = new SqliteConnection($"Data Source={ServerDatabase};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM profiles";
+        Assert.Equal(0L, count.ExecuteScalar());
+    }
+
+    [Fact]
     public void The_access_token_is_made_once_per_device_and_kept_in_its_key_value_store()
     {
         StartNewPlayer();
@@ -252,5 +274,25 @@ public class EmbeddedProfileServerTests : ProfileServerTest
         using var count = connection.CreateCommand();
         count.CommandText = "SELECT count(*) FROM profiles";
         Assert.Equal(1L, count.ExecuteScalar());
+    }
+
+    [Fact]
+    public void An_embedded_server_that_cannot_open_its_database_is_reported_and_tried_again_later()
+    {
+        var database = Path.Combine(UserFolders.Data, "profiles.db");
+        Directory.CreateDirectory(database);
+        var wallet = WalletRig.Build();
+        Step();
+
+        GameDataManager.RetrieveFromFirebase();
+        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet")));
+        Assert.Contains(Log.History, line => line.Contains("the embedded profile server could not start", StringComparison.Ordinal)
+                                             && line.Contains("profiles.db", StringComparison.Ordinal));
+        Assert.True(wallet.noConnection.isOpen);
+
+        Directory.Delete(database);
+        GameDataManager.RetrieveFromFirebase();
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded));
+        Assert.False(GameDataManager.fireExist);
     }
 }

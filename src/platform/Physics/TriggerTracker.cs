@@ -6,7 +6,7 @@ namespace Platform.Physics;
 /// <summary>
 /// Finds, once a frame, which solid colliders touch which triggers, and tells the behaviours that
 /// want to know (<see cref="ITriggerHandler"/>) about the pairs that began or ended. Exits come before
-/// enters, each in the order the pairs were found. A collider switched off or removed while inside
+/// enters; within each, by trigger and then by collider, both in the order they were made. A collider switched off or removed while inside
 /// a trigger leaves it at the next check.
 /// </summary>
 internal static class TriggerTracker
@@ -16,7 +16,9 @@ internal static class TriggerTracker
     static HashSet<(Collider, Collider)> currentSet = new();
     static HashSet<(Collider, Collider)> previousSet = new();
     static readonly List<Collider> candidates = new();
+    static readonly List<Collider> triggers = new();
     static readonly List<ITriggerHandler> handlers = new();
+    static readonly Comparison<Collider> byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
     public static void Update()
     {
@@ -25,13 +27,15 @@ internal static class TriggerTracker
         current.Clear();
         currentSet.Clear();
 
-        var colliders = PhysicsWorld.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        triggers.Clear();
+        foreach (var collider in PhysicsWorld.Colliders)
+            if (collider.isTrigger) triggers.Add(collider);
+        if (triggers.Count > 1) triggers.Sort(byCreation);
+        foreach (var trigger in triggers)
         {
-            var trigger = colliders[i];
-            if (!trigger.isTrigger) continue;
             candidates.Clear();
             PhysicsWorld.Tree.Query(trigger.worldBox, candidates);
+            if (candidates.Count > 1) candidates.Sort(byCreation);
             foreach (var other in candidates)
             {
                 if (other == trigger || other.isTrigger || other.proxy < 0) continue;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Platform.Physics;
 
@@ -30,34 +32,40 @@ internal readonly struct Aabb(Vector3 min, Vector3 max)
         => Min.X <= other.Min.X && Min.Y <= other.Min.Y && Min.Z <= other.Min.Z
         && Max.X >= other.Max.X && Max.Y >= other.Max.Y && Max.Z >= other.Max.Z;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Overlaps(in Aabb other)
-        => Min.X <= other.Max.X && Max.X >= other.Min.X
-        && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y
-        && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
+        => Vector128.LessThanOrEqualAll(Min.AsVector128(), other.Max.AsVector128())
+        && Vector128.GreaterThanOrEqualAll(Max.AsVector128(), other.Min.AsVector128());
 
     /// <summary>
     /// Where a ray enters the box (0 when it starts inside), or +infinity when it misses it within
-    /// <paramref name="maxT"/>. <paramref name="inverseDirection"/> is 1/direction per axis.
+    /// <paramref name="maxT"/>. <paramref name="inverseDirection"/> comes from <see cref="InverseOf"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float RayEntry(Vector3 origin, Vector3 inverseDirection, float maxT)
     {
-        float near = 0f, far = maxT;
-        if (!Slab(origin.X, inverseDirection.X, Min.X, Max.X, ref near, ref far)) return float.PositiveInfinity;
-        if (!Slab(origin.Y, inverseDirection.Y, Min.Y, Max.Y, ref near, ref far)) return float.PositiveInfinity;
-        if (!Slab(origin.Z, inverseDirection.Z, Min.Z, Max.Z, ref near, ref far)) return float.PositiveInfinity;
-        return near;
+        // Branch-free slabs: the plain min and max instructions are enough, as no lane is ever NaN.
+        var o = origin.AsVector128();
+        var inverse = inverseDirection.AsVector128();
+        var t1 = (Min.AsVector128() - o) * inverse;
+        var t2 = (Max.AsVector128() - o) * inverse;
+        var lo = Vector128.MinNative(t1, t2).WithElement(3, 0f);
+        var hi = Vector128.MaxNative(t1, t2).WithElement(3, maxT);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        float near = lo.ToScalar();
+        return near <= hi.ToScalar() ? near : float.PositiveInfinity;
     }
 
-    static bool Slab(float origin, float inverse, float min, float max, ref float near, ref float far)
-    {
-        if (float.IsInfinity(inverse))
-            return origin >= min && origin <= max;
-        float t1 = (min - origin) * inverse, t2 = (max - origin) * inverse;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > near) near = t1;
-        if (t2 < far) far = t2;
-        return near <= far;
-    }
+    /// <summary>
+    /// 1/direction per axis, with a huge finite value for an axis the ray runs parallel to, so the slab
+    /// test needs no special case and never meets 0 times infinity.
+    /// </summary>
+    public static Vector3 InverseOf(Vector3 direction) => new(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
+
+    static float Inverse(float d) => MathF.Abs(d) > 1e-20f ? 1f / d : d >= 0f ? 1e20f : -1e20f;
 
     /// <summary>The box around this box carried by a matrix (row-vector convention).</summary>
     public Aabb Transformed(in Matrix4x4 m)

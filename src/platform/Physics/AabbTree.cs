@@ -112,7 +112,7 @@ internal sealed class AabbTree
         where TVisitor : struct, IRayVisitor
     {
         if (root < 0) return;
-        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        var inverse = Aabb.InverseOf(direction);
         float limit = maxDistance;
         float rootEntry = nodes[root].box.RayEntry(origin, inverse, limit);
         if (float.IsPositiveInfinity(rootEntry)) return;

@@ -76,7 +76,7 @@ internal sealed class MeshTree
         t = maxT;
         triangle = -1;
         if (nodes.Count == 0) return false;
-        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        var inverse = Aabb.InverseOf(direction);
         Span<int> stack = stackalloc int[64];
         int top = 0;
         stack[top++] = 0;

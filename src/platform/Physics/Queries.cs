@@ -7,6 +7,7 @@ internal static class Queries
 {
     static readonly List<Collider> candidates = new();
     static readonly List<RaycastHit> hits = new();
+    static readonly Comparison<Collider> byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
     static readonly Comparison<RaycastHit> byDistance = (a, b) => a.distance.CompareTo(b.distance);
 
     struct Nearest : IRayVisitor
@@ -115,7 +116,7 @@ internal static class Queries
             if (!Accepts(c, mask, triggers) || !c.worldBox.Overlaps(area)) candidates.RemoveAt(i);
         }
         // The tree's order depends on its history; callers get colliders in the order they were made.
-        candidates.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+        if (candidates.Count > 1) candidates.Sort(byCreation);
         return candidates;
     }
 

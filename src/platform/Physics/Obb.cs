@@ -47,7 +47,4 @@ internal readonly struct Obb(Vector3 center, Vector3 axisX, Vector3 axisY, Vecto
         var extents = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
         return Aabb.Around(Center, extents);
     }
-
-    public Vector3 Corner(int i)
-        => ToWorld(new Vector3((i & 1) == 0 ? -Half.X : Half.X, (i & 2) == 0 ? -Half.Y : Half.Y, (i & 4) == 0 ? -Half.Z : Half.Z));
 }

@@ -198,7 +198,4 @@ internal static class PhysicsWorld
         installed = false;
     }
 
-    /// <summary>How far into the next fixed step the clock is; for tests.</summary>
-    internal static double Accumulated => accumulator;
-
 }

@@ -15,6 +15,7 @@ namespace Platform.Physics;
 /// <see cref="DetectedObjects"/> keeps the order in which objects were detected (the longest-detected
 /// first). Objects destroyed since the last refresh are dropped from it when it is read. Losses are
 /// announced before new detections; both through <see cref="Detected"/> and <see cref="Lost"/>.
+/// A copy made with Instantiate starts with nothing detected and no listeners.
 /// </para>
 /// </summary>
 public abstract class Sensor : Behaviour
@@ -26,6 +27,9 @@ public abstract class Sensor : Behaviour
     HashSet<GameObject> foundSet = new();
     List<GameObject> lost = new();
     List<GameObject> added = new();
+    int identity;
+
+    protected Sensor() => identity = InstanceId;
 
     public LayerMask detectsOnLayers { get; set; } = LayerMask.Everything;
 
@@ -158,8 +162,9 @@ public abstract class Sensor : Behaviour
         var target = go;
         if (detectsComponent is not null)
         {
-            target = Carrier(collider.transform, detectsComponent)!;
-            if (target is null) return null;
+            var carrier = Carrier(collider.transform, detectsComponent);
+            if (carrier is null) return null;
+            target = carrier;
         }
         if (ignoresOwnObjects && (IsOwn(go) || IsOwn(target))) return null;
         if (filter is not null && !filter(target)) return null;
@@ -208,14 +213,20 @@ public abstract class Sensor : Behaviour
 
     protected internal override void OnEnable()
     {
-        // A copied sensor starts with lists of its own.
-        detected = new List<GameObject>();
-        detectedSet = new HashSet<GameObject>();
-        dropped = new List<GameObject>();
-        found = new List<GameObject>();
-        foundSet = new HashSet<GameObject>();
-        lost = new List<GameObject>();
-        added = new List<GameObject>();
+        if (identity != InstanceId)
+        {
+            // A copy (Instantiate) starts empty, with no listeners: those were the original's.
+            identity = InstanceId;
+            Detected = null;
+            Lost = null;
+            detected = new List<GameObject>();
+            detectedSet = new HashSet<GameObject>();
+            dropped = new List<GameObject>();
+            found = new List<GameObject>();
+            foundSet = new HashSet<GameObject>();
+            lost = new List<GameObject>();
+            added = new List<GameObject>();
+        }
         PhysicsWorld.Register(this);
     }
 

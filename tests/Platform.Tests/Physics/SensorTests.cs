@@ -205,4 +205,24 @@ public class SensorTests : EngineTest
         Step();
         Assert.Equal(new[] { crate.gameObject }, sensor.DetectedObjects);
     }
+
+    [Fact]
+    public void A_copied_zombie_has_a_sensor_of_its_own()
+    {
+        var sensor = Zombie(Vector3.Zero, 3f);
+        var here = PlayerAt("here", new Vector3(1f, 0f, 0f));
+        int detections = 0;
+        sensor.Detected += (_, _) => detections++;
+        Step();
+        Assert.Equal(1, detections);
+
+        var copy = EngineObject.Instantiate(sensor.transform.parent!.gameObject, new Vector3(20f, 0f, 0f), Quaternion.Identity);
+        var copiedSensor = copy.GetComponentInChildren<TriggerSensor>()!;
+        var there = PlayerAt("there", new Vector3(21f, 0f, 0f));
+        Step(3);
+
+        Assert.Equal(new[] { here }, sensor.DetectedObjects);
+        Assert.Equal(new[] { there }, copiedSensor.DetectedObjects);
+        Assert.Equal(1, detections);
+    }
 }

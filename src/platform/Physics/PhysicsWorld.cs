@@ -18,6 +18,8 @@ internal static class PhysicsWorld
     static readonly List<Collider> queue = new();
     internal static readonly List<Rigidbody> Bodies = new();
     internal static readonly List<Sensor> Sensors = new();
+    static readonly List<Sensor> sensorBuffer = new();
+    static readonly List<Rigidbody> bodyBuffer = new();
     static readonly Action tick = Tick;
     static bool installed;
     static double accumulator;
@@ -166,12 +168,16 @@ internal static class PhysicsWorld
             if (accumulator < 0) accumulator = 0;
         }
         TriggerTracker.Update();
-        foreach (var sensor in Sensors.ToArray())
+        // Copied first: a listener may switch sensors on or off.
+        sensorBuffer.Clear();
+        sensorBuffer.AddRange(Sensors);
+        foreach (var sensor in sensorBuffer)
         {
             if (!sensor.isActiveAndEnabled) continue;
             try { sensor.Pulse(); }
             catch (Exception e) { Log.Error($"sensor {sensor.GetType().Name} on '{sensor.name}' failed: {e}"); }
         }
+        sensorBuffer.Clear();
     }
 
     /// <summary>Advances every awake body by one step of <paramref name="seconds"/>.</summary>
@@ -179,8 +185,11 @@ internal static class PhysicsWorld
     {
         if (!(seconds > 0f)) return;
         Sync();
-        foreach (var body in Bodies.ToArray())
+        bodyBuffer.Clear();
+        bodyBuffer.AddRange(Bodies);
+        foreach (var body in bodyBuffer)
             if (body.registered) BodySolver.Step(body, seconds, Physics.gravity);
+        bodyBuffer.Clear();
     }
 
     static void Clear()

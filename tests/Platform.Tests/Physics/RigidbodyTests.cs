@@ -53,11 +53,14 @@ public class RigidbodyTests : EngineTest
     }
 
     [Theory]
-    [InlineData("ball")]
-    [InlineData("crate")]
-    public void A_falling_body_lands_on_the_floor_stops_and_sleeps(string kind)
+    [InlineData("ball", "box")]
+    [InlineData("crate", "box")]
+    [InlineData("ball", "mesh")]
+    [InlineData("crate", "mesh")]
+    public void A_falling_body_lands_on_the_floor_stops_and_sleeps(string kind, string floor)
     {
-        Shapes.Floor(top: 0f);
+        if (floor == "box") Shapes.Floor(top: 0f);
+        else MeshFloor();
         var body = kind == "ball" ? Ball(new Vector3(0f, 5f, 0f)) : Crate(new Vector3(0f, 5f, 0f));
 
         Assert.True(Engine.RunUntil(body.IsSleeping, 5.0));
@@ -68,6 +71,17 @@ public class RigidbodyTests : EngineTest
         Step(60);
         Assert.Equal(0.25f, body.position.Y, 2);
         Assert.True(body.IsSleeping());
+    }
+
+    /// <summary>A generated floor: one quad of two triangles, facing up, at height 0.</summary>
+    static void MeshFloor()
+    {
+        var go = new GameObject("floor mesh");
+        go.AddComponent<MeshCollider>().sharedMesh = new Platform.Rendering.Mesh("floor")
+        {
+            vertices = [new(-10f, 0f, -10f), new(10f, 0f, -10f), new(10f, 0f, 10f), new(-10f, 0f, 10f)],
+            triangles = [0, 2, 1, 0, 3, 2],
+        };
     }
 
     [Fact]

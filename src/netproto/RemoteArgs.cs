@@ -37,7 +37,7 @@ public static class RemoteArgs
         {
             var value = args[i];
             var kind = KindOf(value) ?? throw new ArgumentException(
-                $"argument {i} is {(value is null ? "null" : $"a {value.GetType().Name}")}; remote calls carry bool, int, float, string, Vector2, Vector3, Quaternion and arrays of bool, int, float and string", nameof(args));
+                $"argument {i} is {(value is null ? "null" : $"of type {value.GetType().Name}")}; remote calls carry bool, int, float, string, Vector2, Vector3, Quaternion and arrays of bool, int, float and string", nameof(args));
             writer.WriteByte((byte)kind);
             WriteValue(writer, kind, value!, i);
         }

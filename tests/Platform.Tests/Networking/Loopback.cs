@@ -61,9 +61,10 @@ internal sealed class Loopback : IDisposable
     /// <summary>The client is in the room.</summary>
     public void Join(TestClient client, string room)
     {
+        int joins = client.Of<RoomJoinedNotice>().Count(), failures = client.Of<RoomFailedNotice>().Count();
         client.Send(new JoinRoomRequest(room));
-        Assert.True(Pump(() => client.Joined is not null || client.Of<RoomFailedNotice>().Any()), $"no answer to joining '{room}'");
-        Assert.True(client.Joined is not null, $"could not join '{room}': {client.Of<RoomFailedNotice>().LastOrDefault()?.Reason}");
+        Assert.True(Pump(() => client.Of<RoomJoinedNotice>().Count() > joins || client.Of<RoomFailedNotice>().Count() > failures), $"no answer to joining '{room}'");
+        Assert.True(client.Of<RoomJoinedNotice>().Count() > joins, $"could not join '{room}': {client.Of<RoomFailedNotice>().LastOrDefault()?.Reason}");
     }
 
     /// <summary>Steps until the condition holds; false when <paramref name="maxFrames"/> pass first.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
-using RoomServer.Core;
 
-namespace RoomServer;
+namespace RoomServer.Core;
 
 /// <summary>
 /// Reads the server's settings: defaults, then environment variables (ZC_ROOMSERVER_PORT ...), then

@@ -176,7 +176,7 @@ public sealed class RoomServerCore
             : null;
         if (failure is { } reason)
         {
-            log($"{session} could not create room '{request.Name}': {reason}");
+            log($"{session} could not create room '{Shown(request.Name)}': {reason}");
             Send(session, new RoomFailedNotice(true, request.Name, reason));
             return null;
         }
@@ -197,7 +197,7 @@ public sealed class RoomServerCore
             : null;
         if (failure is { } reason)
         {
-            log($"{session} could not join room '{request.Name}': {reason}");
+            log($"{session} could not join room '{Shown(request.Name)}': {reason}");
             Send(session, new RoomFailedNotice(false, request.Name, reason));
             return null;
         }
@@ -373,6 +373,13 @@ public sealed class RoomServerCore
         if (session.Room is not null) LeaveCurrentRoom(session, reason);
         log($"{session} gone ({reason})");
     }
+
+    /// <summary>A client's text as the log shows it: control characters cannot forge log lines.</summary>
+    static string Shown(string text)
+        => string.Create(text.Length, text, (span, source) =>
+        {
+            for (int i = 0; i < source.Length; i++) span[i] = char.IsControl(source[i]) ? '?' : source[i];
+        });
 
     RoomListNotice RoomList(string version)
         => new(rooms.Values.Where(r => r.GameVersion == version && r.IsVisible).Take(Protocol.MaxListedRooms).Select(r => r.Summary()).ToArray());

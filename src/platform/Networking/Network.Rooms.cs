@@ -56,7 +56,7 @@ public static partial class Network
             Log.Warning($"Network: \"{name}\" cannot be a room's name (1 to {Protocol.MaxRoomNameBytes} bytes, no control characters, no blanks at either end)");
             return false;
         }
-        Log.Info($"Network: creating room '{name}' for {options.MaxPlayers}");
+        Note($"Network: creating room '{name}' for {options.MaxPlayers}");
         return BeginJoining(new CreateRoomRequest(name, options.MaxPlayers, options.IsOpen, options.IsVisible));
     }
 
@@ -69,7 +69,7 @@ public static partial class Network
             Log.Warning($"Network: \"{name}\" cannot be a room's name");
             return false;
         }
-        Log.Info($"Network: joining room '{name}'");
+        Note($"Network: joining room '{name}'");
         return BeginJoining(new JoinRoomRequest(name));
     }
 
@@ -187,18 +187,18 @@ public static partial class Network
             case PlayerJoinedNotice entered when CurrentRoom is { } current:
                 var newcomer = new NetworkPlayer(entered.Player.Number, isLocal: false, entered.Player.Properties);
                 current.Add(newcomer);
-                Log.Info($"Network: player {newcomer.Number} joined ({current.PlayerCount}/{current.MaxPlayers})");
+                Note($"Network: player {newcomer.Number} joined ({current.PlayerCount}/{current.MaxPlayers})");
                 Raise(c => c.OnPlayerEnteredRoom(newcomer));
                 break;
             case PlayerLeftNotice left when CurrentRoom?.GetPlayer(left.Player) is { IsLocal: false } leaver:
                 CurrentRoom.Remove(leaver);
                 RemoveObjectsOf(leaver.Number);
-                Log.Info($"Network: player {leaver.Number} left ({CurrentRoom.PlayerCount}/{CurrentRoom.MaxPlayers})");
+                Note($"Network: player {leaver.Number} left ({CurrentRoom.PlayerCount}/{CurrentRoom.MaxPlayers})");
                 Raise(c => c.OnPlayerLeftRoom(leaver));
                 break;
             case MasterChangedNotice changed when CurrentRoom?.GetPlayer(changed.Master) is { } master:
                 CurrentRoom.Master = master;
-                Log.Info($"Network: player {master.Number}{(master.IsLocal ? " (this device)" : "")} is the master now");
+                Note($"Network: player {master.Number}{(master.IsLocal ? " (this device)" : "")} is the master now");
                 Raise(c => c.OnMasterClientSwitched(master));
                 break;
             case PlayerPropertiesNotice update when CurrentRoom?.GetPlayer(update.Player) is { IsLocal: false } player:
@@ -222,7 +222,7 @@ public static partial class Network
                 break;
             case SceneLoadNotice load when CurrentRoom is not null:
                 if (AutomaticallySyncScene) BeginRoomSceneLoad(load.Scene);
-                else Log.Info($"Network: the master loaded scene '{load.Scene}'; not following (AutomaticallySyncScene is off)");
+                else Note($"Network: the master loaded scene '{load.Scene}'; not following (AutomaticallySyncScene is off)");
                 break;
             case RejectedNotice rejected:
                 string type = Enum.IsDefined((MessageType)rejected.RequestType) ? ((MessageType)rejected.RequestType).ToString() : rejected.RequestType.ToString();
@@ -248,7 +248,7 @@ public static partial class Network
         room = joinedRoom;
         state = NetworkState.InRoom;
         nextViewCounter = 1;
-        Log.Info($"Network: {(joined.Created ? "created and joined" : "joined")} room '{joined.Name}' as player {localPlayer.Number} ({joinedRoom.PlayerCount}/{joinedRoom.MaxPlayers}{(joinedRoom.Master?.IsLocal == true ? ", master" : "")})");
+        Note($"Network: {(joined.Created ? "created and joined" : "joined")} room '{joined.Name}' as player {localPlayer.Number} ({joinedRoom.PlayerCount}/{joinedRoom.MaxPlayers}{(joinedRoom.Master?.IsLocal == true ? ", master" : "")})");
         if (joined.Created) Raise(c => c.OnCreatedRoom());
         Raise(c => c.OnJoinedRoom());
         // A late joiner follows the master to its scene before the room's buffered calls are handled.

@@ -49,6 +49,9 @@ public static partial class Network
     /// <summary>State updates per second for objects that synchronise continuously (position, rotation, animation).</summary>
     public static float SyncRate { get; set; } = DefaultSyncRate;
 
+    /// <summary>How much the service writes to the engine's log; problems are always written.</summary>
+    public static NetworkLogLevel LogLevel { get; set; } = NetworkLogLevel.Informational;
+
     /// <summary>How long the server may stay silent before the connection counts as lost.</summary>
     public static int DisconnectTimeoutMs { get; set; } = RoomConnection.DefaultDisconnectTimeoutMs;
 
@@ -92,7 +95,7 @@ public static partial class Network
             Attach(RoomConnection.Local(server, gameVersion, Log.Warning));
             state = NetworkState.Connected;
             SendLocalProperties();
-            Log.Info("Network: offline mode");
+            Note("Network: offline mode");
         }
     }
 
@@ -123,7 +126,7 @@ public static partial class Network
         Network.gameVersion = gameVersion;
         Attach(opened);
         state = NetworkState.Connecting;
-        Log.Info($"Network: connecting to {host}:{port} (game version {gameVersion})");
+        Note($"Network: connecting to {host}:{port} (game version {gameVersion})");
         return true;
     }
 
@@ -141,7 +144,7 @@ public static partial class Network
             return false;
         }
         settings ??= new ServerSettings { Port = GameSettings.Current.RoomServerPort };
-        var server = new UdpRoomServer(settings, line => Log.Info($"RoomServer: {line}"));
+        var server = new UdpRoomServer(settings, line => Note($"RoomServer: {line}"));
         try { server.Start(); }
         catch (InvalidOperationException e)
         {
@@ -167,7 +170,7 @@ public static partial class Network
         closing?.Close();
         StopEmbeddedServer();
         EndConnection();
-        Log.Info("Network: disconnected");
+        Note("Network: disconnected");
         Enqueue(new ConnectionEvent(ConnectionEventKind.Disconnected, DisconnectCause.DisconnectedByClient, ""));
         if (wasOffline) Dispatch();
     }
@@ -186,6 +189,16 @@ public static partial class Network
         if (connection is null || !connection.Send(request)) return false;
         if (offlineMode) Dispatch();
         return true;
+    }
+
+    static void Note(string line)
+    {
+        if (LogLevel >= NetworkLogLevel.Informational) Log.Info(line);
+    }
+
+    static void Trace(string line)
+    {
+        if (LogLevel == NetworkLogLevel.Full) Log.Info(line);
     }
 
     static void Install()
@@ -254,7 +267,7 @@ public static partial class Network
             case ConnectionEventKind.Connected:
                 if (state != NetworkState.Connecting) return;
                 state = NetworkState.Connected;
-                Log.Info("Network: connected to the room server");
+                Note("Network: connected to the room server");
                 SendLocalProperties();
                 Raise(c => c.OnConnectedToServer());
                 break;
@@ -310,6 +323,7 @@ public static partial class Network
         AutomaticallySyncScene = false;
         SyncRate = DefaultSyncRate;
         DisconnectTimeoutMs = RoomConnection.DefaultDisconnectTimeoutMs;
+        LogLevel = NetworkLogLevel.Informational;
         syncClock = 0;
     }
 }

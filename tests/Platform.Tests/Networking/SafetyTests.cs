@@ -64,6 +64,17 @@ public sealed class SafetyTests : IDisposable
         Assert.Equal(2, net.Server.Core.ClientCount);
     }
 
+    [Fact]
+    public void A_room_name_cannot_forge_lines_in_the_servers_log()
+    {
+        var visitor = net.Connect();
+        visitor.Send(new JoinRoomRequest("12\n2025-01-01 client 9 created room"));
+
+        Assert.True(net.Pump(() => visitor.Of<RoomFailedNotice>().Any()));
+        Assert.True(net.ServerLogged("could not join room '12?2025-01-01 client 9 created room': NotFound"));
+        Assert.DoesNotContain(net.ServerLog, l => l.Contains('\n'));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("flood")]

@@ -134,7 +134,7 @@ public static partial class Network
         }
         // Sent before running here, so calls made by the handler reach the others after this one.
         Send(request);
-        Trace($"Network: sent '{method}'{RemoteArgs.Describe(args)} on view {view.ViewId} to {target}");
+        if (LogLevel == NetworkLogLevel.Full) Trace($"Network: sent '{method}'{RemoteArgs.Describe(args)} on view {view.ViewId} to {target}");
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
             RemoteCalls.Invoke(view, method, RemoteArgs.Read(new PacketReader(request.Arguments)), new RemoteCallInfo(localPlayer, localPlayer.Number, view));
     }
@@ -222,7 +222,7 @@ public static partial class Network
             Log.Warning($"Network: '{call.Method}' from player {call.Sender} is for view {call.ViewId}, which is not on this device; dropped");
             return;
         }
-        Trace($"Network: '{call.Method}'{RemoteArgs.Describe(call.Arguments.ToArray())} from player {call.Sender} on view {call.ViewId}");
+        if (LogLevel == NetworkLogLevel.Full) Trace($"Network: '{call.Method}'{RemoteArgs.Describe(call.Arguments.ToArray())} from player {call.Sender} on view {call.ViewId}");
         var sender = CurrentRoom?.GetPlayer(call.Sender);
         RemoteCalls.Invoke(view, call.Method, call.Arguments.ToArray(), new RemoteCallInfo(sender, call.Sender, view));
     }

@@ -227,6 +227,8 @@ public static partial class Network
             case RejectedNotice rejected:
                 string type = Enum.IsDefined((MessageType)rejected.RequestType) ? ((MessageType)rejected.RequestType).ToString() : rejected.RequestType.ToString();
                 Log.Warning($"Network: the room server dropped this device's {type}: {rejected.Reason}");
+                if (state == NetworkState.Joining && (MessageType)rejected.RequestType is MessageType.CreateRoom or MessageType.JoinRoom)
+                    state = stateBeforeJoining;
                 break;
         }
     }

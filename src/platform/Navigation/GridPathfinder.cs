@@ -10,12 +10,7 @@ namespace Platform.Navigation;
 internal sealed class GridPathfinder
 {
     const float Diagonal = 1.41421356f;
-
-    static readonly (int dx, int dz, float cost)[] Steps =
-    [
-        (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
-        (1, 1, Diagonal), (1, -1, Diagonal), (-1, 1, Diagonal), (-1, -1, Diagonal),
-    ];
+    const float HeuristicWeight = 1.2f;
 
     readonly NavMeshData map;
     readonly float[] cost;
@@ -49,14 +44,27 @@ internal sealed class GridPathfinder
         if (!map.TryCell(start, out int from) || !map.TryCell(goal, out int to) || !map.IsWalkable(from) || !map.IsWalkable(to))
             return NavMeshPathStatus.PathInvalid;
 
+        bool complete = true;
+        int region = map.RegionOf(from);
+        if (map.RegionOf(to) != region)
+        {
+            // Out of reach (behind a closed door, say): head for the reachable point nearest the goal instead,
+            // which the search then finds as quickly as any other, rather than searching the whole region.
+            complete = false;
+            if (map.TrySample(goal, float.PositiveInfinity, out var near, out _, region) && map.TryCell(near, out int nearCell))
+            {
+                goal = near;
+                to = nearCell;
+            }
+        }
         int reached = Search(from, to);
         cells.Clear();
         for (int c = reached; c != from; c = parent[c]) cells.Add(c);
         cells.Add(from);
         cells.Reverse();
 
-        bool complete = reached == to;
-        var end = complete ? goal : map.CellCenter(reached);
+        var end = reached == to ? goal : map.CellCenter(reached);
+        complete &= reached == to;
         Pull(start, end, corners);
         return complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
@@ -74,6 +82,7 @@ internal sealed class GridPathfinder
         }
         int width = map.Width;
         int tx = to % width, tz = to / width;
+        var free = map.Free;
         open.Clear();
         seen[from] = stamp;
         cost[from] = 0f;
@@ -100,32 +109,40 @@ internal sealed class GridPathfinder
                 bestH = h;
                 best = cell;
             }
-            foreach (var (dx, dz, step) in Steps)
-            {
-                int nx = x + dx, nz = z + dz;
-                if (!map.IsWalkable(nx, nz)) continue;
-                // A diagonal step needs both side cells free, or it would slip past a wall's corner.
-                if (dx != 0 && dz != 0 && (!map.IsWalkable(x + dx, z) || !map.IsWalkable(x, z + dz))) continue;
-                int next = nz * width + nx;
-                if (closed[next] == stamp) continue;
-                float g = cost[cell] + step;
-                if (seen[next] == stamp && g >= cost[next]) continue;
-                seen[next] = stamp;
-                cost[next] = g;
-                parent[next] = cell;
-                open.Push(next, g + Heuristic(nx, nz, tx, tz));
-            }
+            // Walkable cells never lie on the map's border (the builder leaves a margin), so the
+            // neighbours of one are always inside the arrays.
+            float g = cost[cell];
+            bool east = free[cell + 1], west = free[cell - 1], north = free[cell + width], south = free[cell - width];
+            if (east) Relax(cell, cell + 1, g + 1f, x + 1, z, tx, tz);
+            if (west) Relax(cell, cell - 1, g + 1f, x - 1, z, tx, tz);
+            if (north) Relax(cell, cell + width, g + 1f, x, z + 1, tx, tz);
+            if (south) Relax(cell, cell - width, g + 1f, x, z - 1, tx, tz);
+            // A diagonal step needs both side cells free, or it would slip past a wall's corner.
+            if (east && north && free[cell + width + 1]) Relax(cell, cell + width + 1, g + Diagonal, x + 1, z + 1, tx, tz);
+            if (west && north && free[cell + width - 1]) Relax(cell, cell + width - 1, g + Diagonal, x - 1, z + 1, tx, tz);
+            if (east && south && free[cell - width + 1]) Relax(cell, cell - width + 1, g + Diagonal, x + 1, z - 1, tx, tz);
+            if (west && south && free[cell - width - 1]) Relax(cell, cell - width - 1, g + Diagonal, x - 1, z - 1, tx, tz);
         }
         LastVisited = visited;
         return best;
+    }
+
+    void Relax(int cell, int next, float g, int nx, int nz, int tx, int tz)
+    {
+        if (closed[next] == stamp || (seen[next] == stamp && g >= cost[next])) return;
+        seen[next] = stamp;
+        cost[next] = g;
+        parent[next] = cell;
+        open.Push(next, g + Heuristic(nx, nz, tx, tz));
     }
 
     static float Heuristic(int x, int z, int tx, int tz)
     {
         int dx = Math.Abs(x - tx), dz = Math.Abs(z - tz);
         int low = Math.Min(dx, dz), high = Math.Max(dx, dz);
-        // Octile distance, very slightly inflated so equal-cost ties go towards the goal.
-        return (high - low + Diagonal * low) * 1.0001f;
+        // Octile distance weighted by a fifth: the search visits far fewer cells (a quarter, in rooms joined
+        // by doors) for a cell path at most that much longer, and string pulling straightens it afterwards.
+        return (high - low + Diagonal * low) * HeuristicWeight;
     }
 
     /// <summary>Keeps from the cell path only the corners a straight walk needs.</summary>

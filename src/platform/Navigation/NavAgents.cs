@@ -6,9 +6,9 @@ namespace Platform.Navigation;
 
 /// <summary>
 /// Steps every enabled agent once a frame: each finds itself on the map and walks its path, then
-/// overlapping agents are pushed apart (a moving agent gives way to a settled or stopped one, two moving
-/// ones share the push, and one walking straight into another slips past it to the side), then the
-/// transforms are written.
+/// overlapping agents are pushed apart (a moving agent gives way to a settled or stopped one, of two moving
+/// ones the less important gives way, and one walking straight into another slips past it to the side), then
+/// the transforms are written.
 /// </summary>
 internal static class NavAgents
 {
@@ -121,8 +121,14 @@ internal static class NavAgents
         bool aMoving = !a.IsSettled, bMoving = !b.IsSettled;
         if (aMoving && !bMoving) return (1f, 0f);
         if (bMoving && !aMoving) return (0f, 1f);
-        return (0.5f, 0.5f);
+        if (!aMoving) return (0.5f, 0.5f);
+        // Two walking agents: one gives way to the other, or two meeting in a doorway would push against each
+        // other for ever. The one that gives way backs off and slips aside where there is room.
+        return GivesWay(a, b) ? (1f, 0f) : (0f, 1f);
     }
+
+    static bool GivesWay(NavMeshAgent a, NavMeshAgent b)
+        => a.avoidancePriority != b.avoidancePriority ? a.avoidancePriority > b.avoidancePriority : a.InstanceId > b.InstanceId;
 
     /// <summary>The push out of another agent, turned partly sideways when it would only send the agent back the way it came.</summary>
     static Vector3 Aside(NavMeshAgent agent, Vector3 normal, float amount)

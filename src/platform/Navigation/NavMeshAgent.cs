@@ -62,6 +62,9 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The agent's own size, used to keep agents apart (walls keep the map's agent radius).</summary>
     public float radius { get; set; } = 0.35f;
 
+    /// <summary>Of two walking agents that bump into each other, the one with the higher number gives way (0 to 99).</summary>
+    public int avoidancePriority { get; set; } = 50;
+
     /// <summary>Turn the object to face where it walks.</summary>
     public bool updateRotation { get; set; } = true;
 
@@ -339,7 +342,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             // Pushed, snapped or moved from outside: the straight line to the next corner may now cross a wall.
             displaced = false;
-            if (!GridLine.Walkable(map!, simPosition, steeringTarget) && !Replan()) return;
+            if (!GridLine.Walkable(map!, simPosition, steeringTarget) && !Repair() && !Replan()) return;
         }
         float remaining = Remaining(simPosition);
         float left = remaining - MathF.Max(stoppingDistance, 0f);
@@ -418,12 +421,25 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
+    /// <summary>Finds a way back to the next corner (usually a step or two) and keeps the rest of the path.</summary>
+    bool Repair()
+    {
+        if (map is null || next >= corners.Count) return false;
+        var local = new List<Vector3>();
+        if (map.Pathfinder.Find(simPosition, corners[next], local) != NavMeshPathStatus.PathComplete) return false;
+        local.AddRange(corners.Skip(next + 1));
+        corners = local;
+        next = 1;
+        return true;
+    }
+
     bool CanReuse(NavMeshData onMap, Vector3 goal)
     {
         // Asked again and again for nearly the same place (a chase sets it every frame): keep the path while the
-        // new end lies in the old end's cell and the last leg still runs clear.
+        // new end lies near the old one and the last leg still runs clear to it.
+        const float Near = 1f;
         if (corners.Count < 2 || onMap != map || onMap.version != mapVersion || status != NavMeshPathStatus.PathComplete) return false;
-        if (!onMap.TryCell(goal, out int newCell) || !onMap.TryCell(corners[^1], out int oldCell) || newCell != oldCell) return false;
+        if (Flat(goal - corners[^1]).LengthSquared() > Near * Near) return false;
         var legStart = next >= corners.Count - 1 ? transform.position : corners[^2];
         return GridLine.Walkable(onMap, legStart, goal);
     }

@@ -109,6 +109,10 @@ public sealed class NavMeshBuilder
                 if (walkable[cell] && Blocks(box, heights[cell]) && box.Covers(x, z, radius)) walkable[cell] = false;
             });
 
+        // The path search reads the neighbours of walkable cells without bounds checks: keep the border empty.
+        for (int x = 0; x < width; x++) walkable[x] = walkable[(depth - 1) * width + x] = false;
+        for (int z = 0; z < depth; z++) walkable[z * width] = walkable[z * width + width - 1] = false;
+
         var doorCells = new List<int[]>(doors.Count);
         foreach (var door in doors)
         {

@@ -13,8 +13,11 @@ public sealed class NavMeshData
     readonly bool[] floorWalkable;
     readonly float[] heights;
     readonly ushort[] closedDoors;
+    readonly bool[] free;
     readonly List<NavMeshDoor> doors;
     GridPathfinder? pathfinder;
+    int[]? regions;
+    int regionsVersion = -1;
 
     internal NavMeshData(Vector2 origin, float cellSize, int width, int depth, float agentRadius,
         bool[] floorWalkable, float[] heights, List<NavMeshDoor> doors, List<int[]> doorCells)
@@ -28,11 +31,16 @@ public sealed class NavMeshData
         this.heights = heights;
         this.doors = doors;
         closedDoors = new ushort[floorWalkable.Length];
+        free = (bool[])floorWalkable.Clone();
         for (int i = 0; i < doors.Count; i++)
         {
             doors[i].Bind(this, doorCells[i]);
             if (!doors[i].isOpen)
-                foreach (int cell in doorCells[i]) closedDoors[cell]++;
+                foreach (int cell in doorCells[i])
+                {
+                    closedDoors[cell]++;
+                    free[cell] = false;
+                }
         }
     }
 
@@ -68,7 +76,10 @@ public sealed class NavMeshData
     internal int Depth { get; }
     internal GridPathfinder Pathfinder => pathfinder ??= new GridPathfinder(this);
 
-    internal bool IsWalkable(int cell) => floorWalkable[cell] && closedDoors[cell] == 0;
+    /// <summary>Walkable now, per cell: the floor's walkable cells less those of closed doors.</summary>
+    internal bool[] Free => free;
+
+    internal bool IsWalkable(int cell) => free[cell];
 
     internal bool IsWalkable(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth && IsWalkable(z * Width + x);
 
@@ -94,7 +105,43 @@ public sealed class NavMeshData
     }
 
     /// <summary>The point on a walkable cell nearest to <paramref name="point"/> within <paramref name="maxDistance"/>.</summary>
-    internal bool TrySample(Vector3 point, float maxDistance, out Vector3 nearest, out float distance)
+    /// <summary>
+    /// The walkable region a cell belongs to: cells of one region reach each other, cells of two regions never do
+    /// (closed doors split regions). 0 for cells that are not walkable. Worked out again after doors change.
+    /// </summary>
+    internal int RegionOf(int cell)
+    {
+        if (regions is null || regionsVersion != version) FindRegions();
+        return regions![cell];
+    }
+
+    void FindRegions()
+    {
+        regions ??= new int[free.Length];
+        Array.Clear(regions);
+        regionsVersion = version;
+        var stack = new Stack<int>();
+        int label = 0;
+        for (int seed = 0; seed < free.Length; seed++)
+        {
+            if (!free[seed] || regions[seed] != 0) continue;
+            regions[seed] = ++label;
+            stack.Push(seed);
+            // Side neighbours are enough: a diagonal step is only taken when both side cells are free.
+            while (stack.Count > 0)
+            {
+                int cell = stack.Pop();
+                foreach (int next in (ReadOnlySpan<int>)[cell + 1, cell - 1, cell + Width, cell - Width])
+                {
+                    if (!free[next] || regions[next] != 0) continue;
+                    regions[next] = label;
+                    stack.Push(next);
+                }
+            }
+        }
+    }
+
+    internal bool TrySample(Vector3 point, float maxDistance, out Vector3 nearest, out float distance, int region = 0)
     {
         nearest = default;
         distance = float.PositiveInfinity;
@@ -102,7 +149,7 @@ public sealed class NavMeshData
 
         float gx = (point.X - Origin.X) / cellSize, gz = (point.Z - Origin.Y) / cellSize;
         int cx = (int)MathF.Floor(gx), cz = (int)MathF.Floor(gz);
-        if (IsWalkable(cx, cz))
+        if (IsWalkable(cx, cz) && (region == 0 || RegionOf(cz * Width + cx) == region))
         {
             // On a walkable cell already: the point itself, at floor height.
             nearest = new Vector3(point.X, heights[cz * Width + cx], point.Z);
@@ -124,7 +171,7 @@ public sealed class NavMeshData
                 {
                     if (x < 0 || x >= Width) continue;
                     int cell = z * Width + x;
-                    if (!IsWalkable(cell)) continue;
+                    if (!IsWalkable(cell) || (region != 0 && RegionOf(cell) != region)) continue;
                     // Kept a hair inside the cell, so the point found reads as on this cell again.
                     float inset = cellSize * 1e-3f;
                     float minX = Origin.X + x * cellSize + inset, minZ = Origin.Y + z * cellSize + inset;
@@ -149,6 +196,7 @@ public sealed class NavMeshData
         {
             if (nowOpen) closedDoors[cell]--;
             else closedDoors[cell]++;
+            free[cell] = floorWalkable[cell] && closedDoors[cell] == 0;
         }
         version++;
     }

@@ -207,6 +207,26 @@ public class AgentTests : EngineTest
     }
 
     [Fact]
+    public void Agents_meeting_in_a_doorway_from_both_sides_both_get_through()
+    {
+        var building = new Building("AB", "AB");
+        building.Build();
+        const int PerSide = 6;
+        var west = Enumerable.Range(0, PerSide).Select(i => Agent(building.Center('A') + new Vector3(1f + i % 2, 0f, i / 2 - 1f), name: $"W{i}")).ToArray();
+        var east = Enumerable.Range(0, PerSide).Select(i => Agent(building.Center('B') + new Vector3(-1f - i % 2, 0f, i / 2 - 1f), name: $"E{i}")).ToArray();
+        for (int i = 0; i < PerSide; i++)
+        {
+            west[i].SetDestination(building.Center('B') + new Vector3(1f + i % 2, 0f, i / 2 - 1f));
+            east[i].SetDestination(building.Center('A') + new Vector3(-1f - i % 2, 0f, i / 2 - 1f));
+        }
+
+        Step(1200);
+
+        Assert.All(west, a => Assert.Equal('B', building.RoomAt(a.transform.position)));
+        Assert.All(east, a => Assert.Equal('A', building.RoomAt(a.transform.position)));
+    }
+
+    [Fact]
     public void A_door_that_closes_in_front_of_a_walking_agent_stops_it_in_its_room_and_opening_it_lets_it_through()
     {
         var building = new Building("AB", "AB");

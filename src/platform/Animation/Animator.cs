@@ -241,7 +241,7 @@ public sealed class Animator : Behaviour
     {
         if (layers.Length == 0 || rig is not { } figure) return;
         finalPose.CopyFrom(layers[0].pose);
-        for (int i = 1; i < layers.Length; i++) finalPose.Overlay(layers[i].pose, layers[i].weight);
+        for (int i = 1; i < layers.Length; i++) finalPose.Overlay(layers[i].pose, layers[i].weight, layers[i].mask);
         figure.Apply(finalPose);
     }
 }

@@ -18,5 +18,8 @@ public sealed class AnimatorControllerLayer
     /// <summary>The weight the layer starts with (the first layer always counts fully).</summary>
     public float defaultWeight { get; set; } = 1f;
 
+    /// <summary>The parts this layer may move (all when none are given), for a layer of the arms over walking legs.</summary>
+    public IReadOnlyCollection<string>? mask { get; set; }
+
     public override string ToString() => name;
 }

@@ -41,11 +41,13 @@ internal sealed class AnimatorLayerRuntime
         this.index = index;
         root = layer.stateMachine;
         name = layer.name;
+        mask = layer.mask;
         weight = index == 0 ? 1f : layer.defaultWeight;
         Reset();
     }
 
     public string name { get; }
+    public IReadOnlyCollection<string>? mask { get; }
     public float weight;
     public readonly Pose pose = new();
 

@@ -98,13 +98,17 @@ public sealed class Pose
         }
     }
 
-    /// <summary>Lays <paramref name="top"/> over this pose by <paramref name="weight"/>: only the parts <paramref name="top"/> sets change.</summary>
-    public void Overlay(Pose top, float weight)
+    /// <summary>
+    /// Lays <paramref name="top"/> over this pose by <paramref name="weight"/>: only the parts <paramref name="top"/> sets
+    /// (and, with a <paramref name="mask"/>, only those of them in it) change.
+    /// </summary>
+    public void Overlay(Pose top, float weight, IReadOnlyCollection<string>? mask = null)
     {
         weight = Math.Clamp(weight, 0f, 1f);
         if (weight <= 0f) return;
         for (int i = 0; i < top.parts.Count; i++)
         {
+            if (mask is not null && !mask.Contains(top.parts[i])) continue;
             TryGet(top.parts[i], out var r, out var o);
             Set(top.parts[i], Quaternion.Slerp(r, top.rotations[i], weight), Vector3.Lerp(o, top.offsets[i], weight));
         }

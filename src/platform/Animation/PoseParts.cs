@@ -23,4 +23,7 @@ public static class PoseParts
 
     public static readonly IReadOnlyList<string> All =
         [Body, Torso, Head, LeftArm, LeftForearm, RightArm, RightForearm, LeftLeg, LeftShin, RightLeg, RightShin];
+
+    /// <summary>The parts above the hips, as a layer mask for arms and head over the legs' layer.</summary>
+    public static readonly IReadOnlyList<string> UpperBody = [Torso, Head, LeftArm, LeftForearm, RightArm, RightForearm];
 }

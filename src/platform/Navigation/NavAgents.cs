@@ -6,12 +6,14 @@ namespace Platform.Navigation;
 
 /// <summary>
 /// Steps every enabled agent once a frame: each finds itself on the map and walks its path, then
-/// overlapping agents are pushed apart (a moving agent gives way to a settled or stopped one, of two moving
-/// ones the less important gives way, and one walking straight into another slips past it to the side), then
-/// the transforms are written.
+/// overlapping agents are pushed apart (a stopped agent does not move, a walking one does most of the giving way
+/// to one that stands, of two walking ones the less important gives way, and one walking straight into another
+/// slips past it to the side), then the transforms are written.
 /// </summary>
 internal static class NavAgents
 {
+    const float SettledShare = 0.3f;
+
     static readonly List<NavMeshAgent> agents = new();
     static readonly Action tick = Tick;
     static NavMeshAgent[] order = [];
@@ -119,8 +121,9 @@ internal static class NavAgents
         if (a.IsStatic) return (0f, 1f);
         if (b.IsStatic) return (1f, 0f);
         bool aMoving = !a.IsSettled, bMoving = !b.IsSettled;
-        if (aMoving && !bMoving) return (1f, 0f);
-        if (bMoving && !aMoving) return (0f, 1f);
+        // A standing agent shuffles aside a little for one that walks, so it cannot wall off a narrow way.
+        if (aMoving && !bMoving) return (1f - SettledShare, SettledShare);
+        if (bMoving && !aMoving) return (SettledShare, 1f - SettledShare);
         if (!aMoving) return (0.5f, 0.5f);
         // Two walking agents: one gives way to the other, or two meeting in a doorway would push against each
         // other for ever. The one that gives way backs off and slips aside where there is room.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Navigation;
+using Platform.Rendering;
 
 namespace Platform.Tests.Navigation;
 
@@ -224,6 +225,45 @@ public class AgentTests : EngineTest
 
         Assert.All(west, a => Assert.Equal('B', building.RoomAt(a.transform.position)));
         Assert.All(east, a => Assert.Equal('A', building.RoomAt(a.transform.position)));
+    }
+
+    [Fact]
+    public void A_group_crossing_a_door_to_a_corner_beside_a_turned_crate_all_settle_apart()
+    {
+        // Built from cube objects, as a level's own walls and furniture are.
+        var builder = new NavMeshBuilder();
+        foreach (var x in new[] { 0f, 8f })
+            builder.AddFloor(Primitives.Create(PrimitiveType.Cube, new Vector3(x, -0.05f, 0f), new Vector3(8f, 0.1f, 8f)).transform);
+        void Wall(Vector3 c, Vector3 s) => builder.AddObstacle(Primitives.Create(PrimitiveType.Cube, c, s).transform);
+        Wall(new Vector3(4f, 0.6f, -4f), new Vector3(16.2f, 1.2f, 0.2f));
+        Wall(new Vector3(4f, 0.6f, 4f), new Vector3(16.2f, 1.2f, 0.2f));
+        Wall(new Vector3(-4f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 8f));
+        Wall(new Vector3(12f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 8f));
+        Wall(new Vector3(4f, 0.6f, -2.35f), new Vector3(0.2f, 1.2f, 3.3f));
+        Wall(new Vector3(4f, 0.6f, 2.35f), new Vector3(0.2f, 1.2f, 3.3f));
+        var crate = Primitives.Create(PrimitiveType.Cube, new Vector3(8f, 0.5f, 0.5f), new Vector3(1.5f, 1f, 1f));
+        crate.transform.Rotate(new Vector3(0f, 30f, 0f));
+        builder.AddObstacle(crate.transform);
+        var data = builder.Build();
+        NavMesh.AddNavMeshData(data);
+        var agents = Enumerable.Range(0, 6).Select(i =>
+        {
+            var agent = Agent(new Vector3(-2.5f + i % 2 * 1.2f, 0f, -2.5f + i / 2 * 2.2f), speed: 1.3f, name: $"Z{i}");
+            agent.SetDestination(new Vector3(9.5f, 0f, -1.5f + i % 3 * 1.2f));
+            return agent;
+        }).ToArray();
+
+        Step(1800);
+
+        foreach (var a in agents)
+        {
+            Assert.Equal(Vector3.Zero, a.velocity);
+            Assert.True(data.IsWalkable(a.transform.position));
+            Assert.True(a.transform.position.X > 4.2f, $"{a.name} did not get through the door");
+            Assert.InRange(Vector3.Distance(a.transform.position, a.destination), 0f, 1.5f);
+            foreach (var b in agents.Where(b => b != a))
+                Assert.True(Vector3.Distance(a.transform.position, b.transform.position) > 0.6f, $"{a.name} and {b.name} overlap");
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Platform.Animation;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Navigation;
@@ -10,7 +11,8 @@ namespace Benchmarks;
 /// <summary>
 /// Navigation in a building of 8 rooms (4 by 2, 10 m each, thin walls, a door between every two
 /// neighbours, a few pieces of furniture per room): building the map, one path query across the
-/// building, one towards a room behind closed doors, and 50 agents walking between rooms for a frame.
+/// building, one towards a room behind closed doors, and 50 agents walking between rooms for a frame, then
+/// the same with each agent carrying a figure of parts posed by an animator (walking or standing).
 /// </summary>
 public static class NavigationBenchmark
 {
@@ -24,6 +26,7 @@ public static class NavigationBenchmark
         var query = new List<double>();
         var blocked = new List<double>();
         var frame = new List<double>();
+        var posed = new List<double>();
         int corners = 0;
         int cells = 0;
         for (int run = 0; run < runs; run++)
@@ -57,30 +60,68 @@ public static class NavigationBenchmark
             })));
             foreach (var door in doors) door.isOpen = true;
 
-            var agents = new List<NavMeshAgent>();
-            for (int i = 0; i < Agents; i++)
-            {
-                var go = new GameObject($"agent{i}");
-                go.transform.position = RandomPoint(random, i % Columns, i / Columns % Rows);
-                var agent = go.AddComponent<NavMeshAgent>();
-                agent.speed = 3.5f;
-                agent.stoppingDistance = 0.5f;
-                agents.Add(agent);
-            }
-            Engine.Step(1.0 / 60.0);
-            foreach (var agent in agents) agent.SetDestination(RandomPoint(random, random.Next(Columns), random.Next(Rows)));
-
-            // Long enough for the JIT to settle on optimised code: the figure is the steady state.
-            for (int i = 0; i < (run == 0 ? 600 : 120); i++) Frame(agents, random, null);
-            var samples = new List<double>(Frames);
-            for (int i = 0; i < Frames; i++) Frame(agents, random, samples);
-            frame.Add(Stats.Median(samples));
+            frame.Add(Walk(random, run, figures: false));
+            posed.Add(Walk(random, run, figures: true));
         }
         Report.Figure("navigation map build, 8 rooms (0.25 m cells)", Stats.Median(build), "us", $"{cells} walkable cells, median of {runs} runs");
         Report.Figure("path query across the building", Stats.Median(query), "us", $"median of {runs} runs x {Queries} queries, {corners} corners");
         Report.Figure("path query, target behind closed doors", Stats.Median(blocked), "us", $"median of {runs} runs x {Queries / 4} queries (partial paths)");
         Report.Figure($"frame, {Agents} agents walking between rooms", Stats.Median(frame), "us", $"median of {runs} runs x {Frames} frames");
+        Report.Figure($"frame, {Agents} agents with animated figures", Stats.Median(posed), "us", $"median of {runs} runs x {Frames} frames, 11 posed parts each");
         Engine.Reset(headless: true);
+    }
+
+    /// <summary>Median frame of <see cref="Agents"/> agents walking from room to room, optionally each with a posed figure.</summary>
+    static double Walk(Random random, int run, bool figures)
+    {
+        var existing = EngineObject.FindObjectsOfType<NavMeshAgent>();
+        foreach (var old in existing) EngineObject.DestroyImmediate(old.gameObject);
+        var controller = new AnimatorController();
+        controller.AddParameter("Movement", 0f);
+        var idle = controller.baseStateMachine.AddState("Idle", PoseClips.Idle);
+        var walk = controller.baseStateMachine.AddState("Movement", PoseClips.ZombieWalk);
+        idle.AddTransition(walk).AddCondition(AnimatorConditionMode.Greater, 0.1f, "Movement").WithDuration(0.25f);
+        walk.AddTransition(idle).AddCondition(AnimatorConditionMode.Less, 0.1f, "Movement").WithDuration(0.25f);
+        var plain = new Material("Plain");
+
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < Agents; i++)
+        {
+            var go = figures ? PoseFigure.Create($"zombie{i}", plain, plain, plain) : new GameObject($"agent{i}");
+            go.transform.position = RandomPoint(random, i % Columns, i / Columns % Rows);
+            var agent = go.AddComponent<NavMeshAgent>();
+            agent.speed = 3.5f;
+            agent.stoppingDistance = 0.5f;
+            agents.Add(agent);
+            if (figures)
+            {
+                go.AddComponent<Animator>().runtimeAnimatorController = controller;
+                go.AddComponent<MovementToAnimator>();
+            }
+        }
+        Engine.Step(1.0 / 60.0);
+        foreach (var agent in agents) agent.SetDestination(RandomPoint(random, random.Next(Columns), random.Next(Rows)));
+
+        // Long enough for the JIT to settle on optimised code: the figure is the steady state.
+        for (int i = 0; i < (run == 0 ? 600 : 120); i++) Frame(agents, random, null);
+        var samples = new List<double>(Frames);
+        for (int i = 0; i < Frames; i++) Frame(agents, random, samples);
+        return Stats.Median(samples);
+    }
+
+    /// <summary>What a zombie does each frame: tells its animator how fast it walks.</summary>
+    sealed class MovementToAnimator : Behaviour
+    {
+        NavMeshAgent agent = null!;
+        Animator animator = null!;
+
+        protected override void Start()
+        {
+            agent = GetComponent<NavMeshAgent>()!;
+            animator = GetComponent<Animator>()!;
+        }
+
+        protected override void Update() => animator.SetFloat("Movement", agent.velocity.Length() / agent.speed);
     }
 
     /// <summary>One frame: agents that have arrived get a new room to walk to (not timed), then the frame is timed.</summary>

@@ -124,14 +124,18 @@ internal sealed class AnimatorLayerRuntime
 
     AnimatorStateTransition? FindTransition(double previous, double now)
     {
+        // Indexed loops: this runs for every layer of every animator each frame, and must not allocate.
         var state = current!.state;
-        foreach (var t in root.anyStateTransitions)
+        var any = root.anyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.canTransitionToSelf && t.destinationState == state) continue;
             if (Allows(t, state, previous, now)) return t;
         }
-        foreach (var t in state.transitions)
-            if (Allows(t, state, previous, now)) return t;
+        var own = state.transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Allows(own[i], state, previous, now)) return own[i];
         return null;
     }
 
@@ -150,8 +154,9 @@ internal sealed class AnimatorLayerRuntime
 
     bool ConditionsHold(AnimatorStateTransition t)
     {
-        foreach (var c in t.conditions)
-            if (!animator.Check(c)) return false;
+        var conditions = t.conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!animator.Check(conditions[i])) return false;
         return true;
     }
 

@@ -56,9 +56,9 @@ public sealed class Animator : Behaviour
 
     public int layerCount => layers.Length;
 
-    public AnimatorControllerParameter[] parameters => values?.Definitions.ToArray() ?? [];
+    public AnimatorControllerParameter[] parameters => Values?.Definitions.ToArray() ?? [];
 
-    public int parameterCount => values?.Definitions.Count ?? 0;
+    public int parameterCount => Values?.Definitions.Count ?? 0;
 
     public string GetLayerName(int layerIndex) => Layer(layerIndex)?.name ?? "";
 
@@ -72,20 +72,20 @@ public sealed class Animator : Behaviour
         if (layerIndex > 0 && Layer(layerIndex) is { } layer) layer.weight = Math.Clamp(weight, 0f, 1f);
     }
 
-    public float GetFloat(string name) => values?.Get(name, AnimatorControllerParameterType.Float) ?? 0f;
-    public void SetFloat(string name, float value) => values?.Set(name, AnimatorControllerParameterType.Float, value);
-    public int GetInteger(string name) => (int)(values?.Get(name, AnimatorControllerParameterType.Int) ?? 0f);
-    public void SetInteger(string name, int value) => values?.Set(name, AnimatorControllerParameterType.Int, value);
+    public float GetFloat(string name) => Values?.Get(name, AnimatorControllerParameterType.Float) ?? 0f;
+    public void SetFloat(string name, float value) => Values?.Set(name, AnimatorControllerParameterType.Float, value);
+    public int GetInteger(string name) => (int)(Values?.Get(name, AnimatorControllerParameterType.Int) ?? 0f);
+    public void SetInteger(string name, int value) => Values?.Set(name, AnimatorControllerParameterType.Int, value);
 
     /// <summary>A bool parameter, or whether a trigger is set and not yet used.</summary>
-    public bool GetBool(string name) => (values?.Get(name, AnimatorControllerParameterType.Bool) ?? 0f) != 0f;
-    public void SetBool(string name, bool value) => values?.Set(name, AnimatorControllerParameterType.Bool, value ? 1f : 0f);
+    public bool GetBool(string name) => (Values?.Get(name, AnimatorControllerParameterType.Bool) ?? 0f) != 0f;
+    public void SetBool(string name, bool value) => Values?.Set(name, AnimatorControllerParameterType.Bool, value ? 1f : 0f);
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it is taken (which sets it back), or until reset.</summary>
-    public void SetTrigger(string name) => values?.Set(name, AnimatorControllerParameterType.Trigger, 1f);
-    public void ResetTrigger(string name) => values?.Set(name, AnimatorControllerParameterType.Trigger, 0f);
+    public void SetTrigger(string name) => Values?.Set(name, AnimatorControllerParameterType.Trigger, 1f);
+    public void ResetTrigger(string name) => Values?.Set(name, AnimatorControllerParameterType.Trigger, 0f);
 
-    public bool HasParameter(string name) => values?.Has(name) ?? false;
+    public bool HasParameter(string name) => Values?.Has(name) ?? false;
 
     /// <summary>The state a layer plays (during a cross-fade, the one it is leaving).</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) => Layer(layerIndex)?.CurrentInfo ?? default;
@@ -104,6 +104,7 @@ public sealed class Animator : Behaviour
     /// <summary>Back to the default states at time 0 and the parameters' default values; the figure takes the starting pose at once.</summary>
     public void Rebind()
     {
+        EnsureOwnRuntime();
         values?.Reset();
         foreach (var layer in layers) layer.Reset();
         ApplyPose();
@@ -165,6 +166,15 @@ public sealed class Animator : Behaviour
             return;
         }
         layer.RequestPlay(state, normalizedTime, fade);
+    }
+
+    AnimatorParameters? Values
+    {
+        get
+        {
+            EnsureOwnRuntime();
+            return values;
+        }
     }
 
     AnimatorLayerRuntime? Layer(int index)

@@ -79,7 +79,7 @@ public static class NavigationBenchmark
         var controller = new AnimatorController();
         controller.AddParameter("Movement", 0f);
         var idle = controller.baseStateMachine.AddState("Idle", PoseClips.Idle);
-        var walk = controller.baseStateMachine.AddState("Movement", PoseClips.ZombieWalk);
+        var walk = controller.baseStateMachine.AddState("Movement", PoseClips.Shamble);
         idle.AddTransition(walk).AddCondition(AnimatorConditionMode.Greater, 0.1f, "Movement").WithDuration(0.25f);
         walk.AddTransition(idle).AddCondition(AnimatorConditionMode.Less, 0.1f, "Movement").WithDuration(0.25f);
         var plain = new Material("Plain");

@@ -5,7 +5,7 @@ namespace Platform.Animation;
 
 /// <summary>
 /// Ready-made clips for figures built of parts (<see cref="PoseFigure"/>): standing, walking and running,
-/// the zombie's shamble, blows, shots, a hit, falling dead, rising out of the ground, going down on the
+/// a shamble with the arms held out, blows, shots, a hit, falling dead, rising out of the ground, going down on the
 /// knees and getting up again. Clips that do not loop end in a pose that holds.
 /// </summary>
 public static class PoseClips
@@ -31,8 +31,8 @@ public static class PoseClips
     /// <summary>A run: long strides, high knees, bent arms pumping, leaning forward.</summary>
     public static readonly PoseClip Run = new("Run", 0.66f, loop: true, (pose, t) => Stride(pose, t, legs: 42f, knees: 80f, arms: 38f, elbows: 85f, lean: -14f, bob: 0.07f));
 
-    /// <summary>The zombie's walk: arms held out in front, a stiff uneven stride, head tilted, the body swaying.</summary>
-    public static readonly PoseClip ZombieWalk = new("ZombieWalk", 1.6f, loop: true, (pose, t) =>
+    /// <summary>A shambling walk: arms held out in front, a stiff uneven stride, head tilted, the body swaying.</summary>
+    public static readonly PoseClip Shamble = new("Shamble", 1.6f, loop: true, (pose, t) =>
     {
         float p = Tau * t, s = MathF.Sin(p);
         pose.Move(Body, new Vector3(0f, -0.035f * MathF.Abs(s), 0f));
@@ -49,7 +49,7 @@ public static class PoseClips
         pose.Rotate(RightShin, -(5f + 12f * MathF.Max(0f, -MathF.Cos(p))));
     });
 
-    /// <summary>The zombie's blow: both arms go up over the head and come down hard in front (strike at 0.45).</summary>
+    /// <summary>An overhead blow: both arms go up over the head and come down hard in front (the strike is at 0.45).</summary>
     public static readonly PoseClip Attack = new("Attack", 1.2f, loop: false, (pose, t) =>
     {
         float arms = Keys(t, (0f, 80f), (0.32f, 168f), (0.45f, 35f), (0.6f, 45f), (1f, 80f));
@@ -123,7 +123,7 @@ public static class PoseClips
         pose.Rotate(RightForearm, 25f * buckle + 10f * fall);
     });
 
-    /// <summary>Climbing out of the ground: arms first, reaching up, then the chest, a knee, and standing (as a zombie).</summary>
+    /// <summary>Climbing out of the ground: arms first, reaching up, then the chest, a knee, and standing with the arms out.</summary>
     public static readonly PoseClip Rise = new("Rise", 2.2f, loop: false, (pose, t) =>
     {
         float depth = Keys(t, (0f, -1.95f), (0.3f, -1.25f), (0.55f, -0.7f), (0.78f, -0.22f), (1f, 0f));
@@ -151,7 +151,7 @@ public static class PoseClips
     /// <summary>Every clip of the library, by name.</summary>
     public static readonly IReadOnlyDictionary<string, PoseClip> All = new[]
     {
-        Idle, Walk, Run, ZombieWalk, Attack, Punch, Aim, Shoot, Hit, Die, Rise, Kneel, Revive,
+        Idle, Walk, Run, Shamble, Attack, Punch, Aim, Shoot, Hit, Die, Rise, Kneel, Revive,
     }.ToDictionary(c => c.name);
 
     static void Stride(Pose pose, float t, float legs, float knees, float arms, float elbows, float lean, float bob)

@@ -114,7 +114,7 @@ public class BehaviourTests : EngineTest
         Assert.Equal(0, recorder.updates);
     }
 
-    /// <summary>Picks the idle variant when its machine is entered, the way the zombie's idle chooser does.</summary>
+    /// <summary>Picks the idle variant when its machine is entered, as a chooser of random idle variants does.</summary>
     sealed class PickVariant : StateMachineBehaviour
     {
         public int next = 1;

@@ -54,7 +54,7 @@ public class PoseTests : EngineTest
     {
         { "Idle", 0.3f, "standing" },
         { "Run", 0.25f, "leaning forward, a long stride" },
-        { "ZombieWalk", 0.5f, "arms out in front" },
+        { "Shamble", 0.5f, "arms out in front" },
         { "Attack", 0.32f, "hands over the head" },
         { "Attack", 0.47f, "hands down in front" },
         { "Punch", 0.45f, "right fist out in front" },

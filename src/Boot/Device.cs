@@ -53,6 +53,7 @@ public sealed class Device : IDevice
             Log.Clear();
             Platform.Input.Input.Install();
             GameSetup.Register();
+            DeviceNetwork.Install();
             var start = options.StartScene is null ? SceneManager.LoadScene(0) : SceneManager.LoadScene(options.StartScene);
             if (!start.succeeded)
                 throw new ArgumentException($"device '{options.Name}' cannot start: {start.error} (registered: {string.Join(", ", SceneRegistry.Names)})", nameof(options));

@@ -14,5 +14,8 @@ public static class GameSetup
     public static void Register()
     {
         SceneRegistry.Register(MenuScene, Game.Lobby.MenuPlaceholder.Build);
+        Game.Progress.ProgressProbes.Register();
+        // Sandbox scenes come last, so the game's own scenes keep their build numbers.
+        Game.Ui.UiSandbox.Register();
     }
 }

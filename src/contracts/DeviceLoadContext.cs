@@ -12,8 +12,13 @@ namespace Game.Contracts;
 /// </summary>
 public sealed class DeviceLoadContext : AssemblyLoadContext
 {
-    /// <summary>Libraries shared by every device; their statics are process-wide.</summary>
-    public static readonly IReadOnlyList<string> SharedAssemblies = ["LiteNetLib"];
+    /// <summary>
+    /// Libraries shared by every device; their statics are process-wide. The SQLite libraries (under the
+    /// embedded profile server) keep a timer for ever, which would keep a device's own copy, and so its
+    /// whole context, alive; the host must reference the same package so their native part is found.
+    /// </summary>
+    public static readonly IReadOnlyList<string> SharedAssemblies =
+        ["LiteNetLib", "Microsoft.Data.Sqlite", "SQLitePCLRaw.core", "SQLitePCLRaw.provider.e_sqlite3", "SQLitePCLRaw.batteries_v2"];
 
     static readonly string ContractsName = typeof(IDevice).Assembly.GetName().Name!;
     static readonly object SharedLoadLock = new();

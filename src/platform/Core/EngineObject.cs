@@ -74,11 +74,11 @@ public abstract class EngineObject
 
     /// <summary>The first component of type T in the loaded scenes, in scene and hierarchy order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-        => SceneManager.AllObjects(includeInactive).SelectMany(g => g.ComponentsOf<T>(includeInactive)).FirstOrDefault();
+        => SceneManager.AllObjects(includeInactive).SelectMany(g => g.GetComponents<T>()).FirstOrDefault();
 
     /// <summary>Every component of type T in the loaded scenes, in scene and hierarchy order.</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-        => SceneManager.AllObjects(includeInactive).SelectMany(g => g.ComponentsOf<T>(includeInactive)).ToArray();
+        => SceneManager.AllObjects(includeInactive).SelectMany(g => g.GetComponents<T>()).ToArray();
 
     public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -234,10 +234,21 @@ public sealed class Transform : Component
 
     static float Safe(float value, float divisor) => MathF.Abs(divisor) < 1e-8f ? value : value / divisor;
 
+    /// <summary>
+    /// Raised when the world pose stops being current (a change of this transform or of a parent),
+    /// once until the world pose is read again. Lets services that cache world shapes (physics)
+    /// refresh only what moved.
+    /// </summary>
+    internal event Action? WorldChanged;
+
     void MarkDirty()
     {
         if (worldDirty && children.Count == 0) return;
-        worldDirty = true;
+        if (!worldDirty)
+        {
+            worldDirty = true;
+            WorldChanged?.Invoke();
+        }
         foreach (var child in children) child.MarkDirty();
     }
 }

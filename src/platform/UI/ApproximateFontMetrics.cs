@@ -14,7 +14,7 @@ internal sealed class ApproximateFontMetrics : IFontMetrics
     {
         float width = codepoint switch
         {
-            ' ' => 0.27f,
+            ' ' or '\u00A0' => 0.27f,
             'i' or 'l' or 'j' or '.' or ',' or ':' or ';' or '\'' or '|' or '!' => 0.24f,
             'f' or 't' or 'r' or 'I' or '(' or ')' or '[' or ']' or '-' => 0.34f,
             'm' or 'w' => 0.8f,

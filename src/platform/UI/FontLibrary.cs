@@ -171,6 +171,8 @@ internal sealed class LoadedFont
     /// <summary>The advance of a character per unit of font size (the font's base size is its line's height).</summary>
     public unsafe float Advance(int codepoint)
     {
+        // The font's no-break space comes without an advance; it is as wide as a space.
+        if (codepoint == 0xA0) codepoint = ' ';
         int i = GlyphIndex(codepoint);
         var glyph = Font.Glyphs[i];
         float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Font.Recs[i].Width + glyph.OffsetX;

@@ -118,4 +118,21 @@ public class LifecycleTests : EngineTest
         Assert.Equal("on", EngineObject.FindObjectOfType<Recorder>()!.name);
         Assert.Null(GameObject.Find("off"));
     }
+
+    [Fact]
+    public void Find_by_type_lists_each_component_once_however_deep_it_sits()
+    {
+        var root = new GameObject("root");
+        root.AddComponent<Recorder>();
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        child.AddComponent<Recorder>();
+        var grandchild = new GameObject("grandchild");
+        grandchild.transform.SetParent(child.transform);
+        grandchild.AddComponent<Recorder>();
+
+        var found = EngineObject.FindObjectsOfType<Recorder>();
+
+        Assert.Equal(["root", "child", "grandchild"], found.Select(r => r.name));
+    }
 }

@@ -1,0 +1,57 @@
+using NetProto;
+
+namespace RoomServer.Core;
+
+/// <summary>A room: its players in joining order, its master, the objects spawned in it and its buffer.</summary>
+internal sealed class Room(string name, string gameVersion, int maxPlayers, bool isOpen, bool isVisible)
+{
+    const int RecentlyDestroyedLimit = 512;
+
+    readonly Queue<int> destroyedOrder = new();
+    readonly HashSet<int> recentlyDestroyed = new();
+
+    public string Name { get; } = name;
+    public string GameVersion { get; } = gameVersion;
+    public int MaxPlayers { get; set; } = maxPlayers;
+    public bool IsOpen { get; set; } = isOpen;
+    public bool IsVisible { get; set; } = isVisible;
+    public List<Session> Players { get; } = new();
+    public Session? Master { get; set; }
+    public int NextPlayer { get; set; } = 1;
+    public string Scene { get; set; } = "";
+
+    /// <summary>Spawned views and their owners' numbers.</summary>
+    public Dictionary<int, int> Views { get; } = new();
+
+    public List<BufferedEntry> Buffer { get; } = new();
+
+    public RoomSummary Summary() => new(Name, Players.Count, MaxPlayers, IsOpen);
+
+    public IReadOnlyList<PlayerSummary> PlayerList() => Players.Select(p => new PlayerSummary(p.Player, p.Properties)).ToArray();
+
+    /// <summary>Forgets a view, remembering for a while that it existed (calls on their way to it are not an offence).</summary>
+    public void RemoveView(int viewId)
+    {
+        if (!Views.Remove(viewId)) return;
+        Buffer.RemoveAll(e => e.ViewId == viewId);
+        if (recentlyDestroyed.Add(viewId)) destroyedOrder.Enqueue(viewId);
+        while (destroyedOrder.Count > RecentlyDestroyedLimit) recentlyDestroyed.Remove(destroyedOrder.Dequeue());
+    }
+
+    public bool WasRecentlyDestroyed(int viewId) => recentlyDestroyed.Contains(viewId);
+
+    /// <summary>Removes a departing player's objects and everything it buffered.</summary>
+    public void RemovePlayerTraces(int player)
+    {
+        foreach (var viewId in Views.Where(v => v.Value == player).Select(v => v.Key).ToArray()) RemoveView(viewId);
+        Buffer.RemoveAll(e => e.Sender == player || Protocol.OwnerOfViewId(e.ViewId) == player);
+    }
+
+    /// <summary>A scene load for the whole room replaces every object that was spawned in the old scene.</summary>
+    public void ClearForScene(string scene)
+    {
+        Scene = scene;
+        foreach (var viewId in Views.Keys.ToArray()) RemoveView(viewId);
+        Buffer.Clear();
+    }
+}

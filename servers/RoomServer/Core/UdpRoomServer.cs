@@ -1,0 +1,125 @@
+using System.Net;
+using LiteNetLib;
+using NetProto;
+
+namespace RoomServer.Core;
+
+/// <summary>
+/// The room server on a UDP port (LiteNetLib). It runs on the thread that calls <see cref="Poll"/>: the
+/// standalone program polls it in a loop, the game polls an embedded one once a frame, a test once a step.
+/// Starts no threads of its own.
+/// </summary>
+public sealed class UdpRoomServer : IDisposable
+{
+    const int MaxConnectRequestBytes = 256;
+
+    readonly EventBasedLiteNetListener listener = new();
+    readonly LiteNetManager manager;
+    readonly Action<string> log;
+
+    public UdpRoomServer(ServerSettings settings, Action<string>? log = null)
+    {
+        this.log = log ?? (_ => { });
+        Core = new RoomServerCore(settings, this.log);
+        manager = new LiteNetManager(listener)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            UnconnectedMessagesEnabled = false,
+        };
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.PeerDisconnectedEvent += OnDisconnected;
+    }
+
+    public RoomServerCore Core { get; }
+
+    public bool IsRunning => manager.IsRunning;
+
+    /// <summary>The port it listens on (the one it took, when the settings asked for 0).</summary>
+    public int Port => manager.LocalPort;
+
+    /// <summary>Opens the socket.</summary>
+    /// <exception cref="InvalidOperationException">The address or port cannot be used (taken, not this machine's).</exception>
+    public void Start()
+    {
+        var address = IPAddress.Parse(Core.Settings.Address);
+        if (!manager.StartInManualMode(address, IPAddress.IPv6Any, Core.Settings.Port))
+            throw new InvalidOperationException($"the room server cannot listen on {Core.Settings.Address}:{Core.Settings.Port} (is the port taken, or the address not this machine's?)");
+        log($"room server listening on {Core.Settings.Address}:{Port} (protocol {Protocol.Version})");
+    }
+
+    /// <summary>Handles what has arrived, moves the clock on by <paramref name="elapsedSeconds"/> and sends what is due.</summary>
+    public void Poll(double elapsedSeconds)
+    {
+        if (!manager.IsRunning) return;
+        manager.PollEvents();
+        Core.Tick(elapsedSeconds);
+        manager.ManualUpdate((float)(Math.Max(0, elapsedSeconds) * 1000.0));
+    }
+
+    /// <summary>Tells every client the server stops, then closes the socket.</summary>
+    public void Stop(string reason = "the room server is shutting down")
+    {
+        if (!manager.IsRunning) return;
+        Core.CloseAll(reason);
+        manager.ManualUpdate(0);
+        manager.Stop(sendDisconnectMessages: true);
+        log("room server stopped");
+    }
+
+    /// <summary>Closes the socket without a word to anyone, as a crash or a pulled cable would.</summary>
+    public void Abandon()
+    {
+        if (manager.IsRunning) manager.Stop(sendDisconnectMessages: false);
+    }
+
+    public void Dispose() => Stop();
+
+    void OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (request.Data.AvailableBytes > MaxConnectRequestBytes)
+        {
+            Refuse(request, "the connection request is too long");
+            return;
+        }
+        ConnectRequest connect;
+        try { connect = ConnectRequest.Read(new PacketReader(request.Data.GetRemainingBytes())); }
+        catch (MalformedMessageException e)
+        {
+            Refuse(request, e.Message);
+            return;
+        }
+        var peer = request.Accept();
+        if (peer is null) return;
+        int? id = Core.Accept(new PeerLink(manager, peer), connect.GameVersion, out var refusal);
+        if (id is null)
+        {
+            manager.DisconnectPeer(peer, new CloseReason(CloseCode.Refused, refusal).ToBytes());
+            return;
+        }
+        peer.Tag = id.Value;
+    }
+
+    void Refuse(LiteConnectionRequest request, string reason)
+    {
+        log($"refused a connection from {request.RemoteEndPoint}: {reason}");
+        request.Reject(new CloseReason(CloseCode.Refused, reason).ToBytes());
+    }
+
+    void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        if (peer.Tag is int id) Core.Receive(id, reader.GetRemainingBytesMemory());
+    }
+
+    void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is int id) Core.Disconnected(id, info.Reason switch
+        {
+            DisconnectReason.Timeout => "connection lost",
+            DisconnectReason.RemoteConnectionClose => "disconnected",
+            _ => info.Reason.ToString(),
+        });
+    }
+}

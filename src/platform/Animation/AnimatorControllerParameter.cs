@@ -1,0 +1,19 @@
+namespace Platform.Animation;
+
+/// <summary>A named parameter of a controller, with the value it has after a reset.</summary>
+public sealed class AnimatorControllerParameter
+{
+    public AnimatorControllerParameter(string name, AnimatorControllerParameterType type)
+    {
+        this.name = name;
+        this.type = type;
+    }
+
+    public string name { get; }
+    public AnimatorControllerParameterType type { get; }
+    public float defaultFloat { get; set; }
+    public int defaultInt { get; set; }
+    public bool defaultBool { get; set; }
+
+    public override string ToString() => $"{type} {name}";
+}

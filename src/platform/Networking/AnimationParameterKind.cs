@@ -1,0 +1,3 @@
+namespace Platform.Networking;
+
+public enum AnimationParameterKind : byte { Float, Bool, Int }

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Text.Json;
+using Platform.Device;
+using Platform.Http;
+using Platform.Serialization;
+using Platform.Timing;
+using ProfileServer;
+
+namespace Game.Progress;
+
+/// <summary>
+/// This device's document in the profile database: base address + device id + ".json", read with GET
+/// and written whole with PUT. Each request carries the device's own access token
+/// ("Authorization: Bearer ..."), a random secret made the first time it is needed and kept in the
+/// device's key-value store; the server binds it to the device id on first use and from then on serves
+/// that document to its holder only. With no base address set, the requests go to the embedded server.
+/// Every outcome is delivered on the main thread, in a later frame.
+/// </summary>
+internal static class ProfileCloud
+{
+    /// <summary>The key of the access token in the device's key-value store.</summary>
+    public const string TokenKey = "profileToken";
+
+    /// <summary>Reads the document: <paramref name="found"/> with it, <paramref name="missing"/> when the device has none, else <paramref name="failed"/> with the reason.</summary>
+    public static void Read(Action<FirePlayerData> found, Action missing, Action<string> failed)
+        => Send(HttpRequest.Get, request =>
+        {
+            if (!request.Succeeded)
+            {
+                failed(Describe(request));
+                return;
+            }
+            var text = request.ResponseText.Trim();
+            if (text == "null")
+            {
+                missing();
+                return;
+            }
+            if (text.StartsWith('{') && FieldJson.TryFromJson<FirePlayerData>(text, out var document) && document is not null)
+            {
+                document.name ??= "";
+                document.missionsUnlocked ??= "";
+                document.cardsUnlocked ??= "";
+                document.charactersUnlocked ??= "";
+                found(document);
+                return;
+            }
+            failed($"{request} answered something that is not a profile");
+        }, failed);
+
+    /// <summary>Replaces the document with <paramref name="json"/>.</summary>
+    public static void Write(string json, Action saved, Action<string> failed)
+        => Send(url => HttpRequest.Put(url, json), request =>
+        {
+            if (request.Succeeded) saved();
+            else failed(Describe(request));
+        }, failed);
+
+    static void Send(Func<string, HttpRequest> make, Action<HttpRequest> done, Action<string> failed)
+    {
+        var token = Token(out var problem);
+        if (token is null)
+        {
+            Routines.Start(FailLater(failed, problem));
+            return;
+        }
+        var baseUrl = GameSettings.Current.ProfileBaseUrl;
+        if (baseUrl.Length > 0) Dispatch(make, baseUrl, token, done);
+        else Routines.Start(SendToEmbeddedServer(make, token, done, failed));
+    }
+
+    static void Dispatch(Func<string, HttpRequest> make, string baseUrl, string token, Action<HttpRequest> done)
+        => make(baseUrl + GameDataManager.GetUserID() + ".json")
+            .SetHeader("Authorization", "Bearer " + token)
+            .Send(done);
+
+    static IEnumerator SendToEmbeddedServer(Func<string, HttpRequest> make, string token, Action<HttpRequest> done, Action<string> failed)
+    {
+        EmbeddedProfileServer.Start();
+        while (EmbeddedProfileServer.IsStarting) yield return null;
+        var baseUrl = EmbeddedProfileServer.BaseUrl(out var problem);
+        if (baseUrl is null) failed(problem);
+        else Dispatch(make, baseUrl, token, done);
+    }
+
+    // A failure known at once still arrives in a later frame, as an answer would.
+    static IEnumerator FailLater(Action<string> failed, string problem)
+    {
+        yield return null;
+        failed(problem);
+    }
+
+    /// <summary>
+    /// The device's token, made and stored on first use. Null when a new one could not be stored: sent
+    /// anyway, the server would bind the document to a secret this device forgets, and lock it out.
+    /// </summary>
+    static string? Token(out string problem)
+    {
+        problem = "";
+        var store = KeyValueStore.Device;
+        var token = store.GetString(TokenKey);
+        if (AccessToken.IsWellFormed(token)) return token;
+
+        token = AccessToken.Create();
+        store.SetString(TokenKey, token);
+        if (store.Save()) return token;
+        store.DeleteKey(TokenKey);
+        problem = $"could not keep this device's access token in {store.FilePath}";
+        return null;
+    }
+
+    /// <summary>What went wrong with a request, for the log: the address without its query, the status, the server's reason.</summary>
+    static string Describe(HttpRequest request)
+    {
+        var line = $"{request}: {request.Error}";
+        if (request.ResponseCode is 401 or 403) line += " (the server refused this device's access token)";
+        var reason = ServerReason(request.ResponseText);
+        return reason is null ? line : $"{line}: {reason}";
+    }
+
+    static string? ServerReason(string body)
+    {
+        if (body.Length == 0 || body.Length > 4096) return null;
+        try
+        {
+            using var json = JsonDocument.Parse(body);
+            return json.RootElement.ValueKind == JsonValueKind.Object
+                   && json.RootElement.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.String
+                ? Shorten(error.GetString() ?? "")
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
+}

@@ -1,0 +1,191 @@
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using NetProto;
+using NetProto.ToClient;
+using NetProto.ToServer;
+using Platform.Networking;
+using RoomServer.Core;
+
+namespace Platform.Tests.Networking;
+
+/// <summary>The server checks every packet: bad or forbidden ones are dropped and logged while the room goes on.</summary>
+public sealed class SafetyTests : IDisposable
+{
+    readonly Loopback net = new(new ServerSettings { MaxMessageBytes = 4096 });
+    readonly TestClient master;
+    readonly TestClient guest;
+
+    public SafetyTests()
+    {
+        master = net.Connect();
+        guest = net.Connect();
+        net.Create(master, "1234");
+        net.Join(guest, "1234");
+        master.Send(new SpawnRequest("Players/Player", 100_001, Vector3.Zero, Quaternion.Identity));
+        guest.Send(new SpawnRequest("Players/Player", 200_001, Vector3.Zero, Quaternion.Identity));
+        Assert.True(net.Pump(() => master.Of<SpawnedNotice>().Any() && guest.Of<SpawnedNotice>().Any()));
+    }
+
+    public void Dispose() => net.Dispose();
+
+    [Theory]
+    [InlineData("not a request", "unknown message type 255")]
+    [InlineData("a server notice claiming another sender", "unknown message type 74")]
+    [InlineData("cut short", "the packet ends early")]
+    [InlineData("bytes left over", "unexpected bytes at the end")]
+    [InlineData("too big", "over the limit of 4096")]
+    [InlineData("text that is not UTF-8", "not valid UTF-8")]
+    [InlineData("an argument of no known type", "unknown argument type 99")]
+    [InlineData("a number that is not one", "must be finite")]
+    [InlineData("a method name with a path", "letters, digits and underscores")]
+    [InlineData("a template name with a path", "must be plain text")]
+    [InlineData("a call to a view that never existed", "view 300001 does not exist")]
+    [InlineData("a spawn under another player's ids", "view id 100005 is not one of player 2's")]
+    [InlineData("a spawn of an id in use", "view id 200001 is in use")]
+    [InlineData("the state of another player's object", "player 2 does not own view 100001")]
+    [InlineData("the state of a scene object, not being master", "only the master sends the state of scene view 5")]
+    [InlineData("a scene load, not being master", "only the room's master may load a scene")]
+    [InlineData("a room change, not being master", "only the room's master may change the room")]
+    public void A_bad_or_forbidden_packet_is_dropped_and_logged_and_the_room_goes_on(string packet, string reason)
+    {
+        guest.SendRaw(Build(packet));
+        guest.Call(1, "after", RpcRouting.AllViaServer);
+
+        Assert.True(net.Pump(() => master.CallsNamed("after").Any() && guest.Of<RejectedNotice>().Any()));
+        Assert.Contains(reason, guest.Of<RejectedNotice>().Single().Reason);
+        Assert.True(net.ServerLogged("rejected"), "the rejection was not logged");
+        Assert.True(net.ServerLogged(reason));
+        // Nothing of the bad packet reached the master; the call after it did, stamped with its true sender.
+        Assert.Equal(["2:"], master.CallsNamed("after"));
+        Assert.Equal([typeof(RpcNotice)], master.SinceJoined().Where(n => n is not (PlayerJoinedNotice or SpawnedNotice)).Select(n => n.GetType()));
+        Assert.Empty(guest.Disconnects);
+        Assert.Equal(2, net.Server.Core.ClientCount);
+    }
+
+    [Fact]
+    public void A_room_name_cannot_forge_lines_in_the_servers_log()
+    {
+        var visitor = net.Connect();
+        visitor.Send(new JoinRoomRequest("12\n2025-01-01 client 9 created room"));
+
+        Assert.True(net.Pump(() => visitor.Of<RoomFailedNotice>().Any()));
+        Assert.True(net.ServerLogged("could not join room '12?2025-01-01 client 9 created room': NotFound"));
+        Assert.DoesNotContain(net.ServerLog, l => l.Contains('\n'));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("flood")]
+    public void A_client_that_keeps_misbehaving_is_disconnected_and_the_room_goes_on(string kind)
+    {
+        if (kind == "garbage")
+            for (int i = 0; i < 10; i++) guest.SendRaw([0xEE, (byte)i]);
+        else
+            for (int i = 0; i < 400; i++) guest.Call(1, "flood", RpcRouting.Others, buffered: false, i);
+
+        Assert.True(net.Pump(() => guest.Disconnects.Count > 0 && master.Of<PlayerLeftNotice>().Any()));
+        Assert.Equal(DisconnectCause.Kicked, guest.Disconnects.Single().Cause);
+        Assert.Equal("too many rejected packets", guest.Disconnects.Single().Reason);
+        Assert.True(net.ServerLogged("disconnecting client"));
+        if (kind == "flood")
+        {
+            Assert.True(net.ServerLogged("more than 120 packets a second"));
+            Assert.InRange(master.CallsNamed("flood").Count(), 200, 300);
+        }
+        master.Call(1, "still", RpcRouting.AllViaServer);
+        Assert.True(net.Pump(() => master.CallsNamed("still").Any()));
+        Assert.Equal(1, net.Server.Core.ClientCount);
+    }
+
+    [Theory]
+    [InlineData("another protocol", "not a room protocol request")]
+    [InlineData("a newer protocol version", "protocol version 99 is not spoken here")]
+    [InlineData("no game version", "the game version must be plain text")]
+    [InlineData("nothing at all", "the packet ends early")]
+    public void A_connection_request_that_is_not_ours_is_refused(string request, string reason)
+    {
+        var data = new PacketWriter();
+        switch (request)
+        {
+            case "another protocol": data.WriteUInt32(0x12345678); data.WriteUInt16(Protocol.Version); data.WriteString("1.0", 32); break;
+            case "a newer protocol version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(99); data.WriteString("1.0", 32); break;
+            case "no game version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("", 32); break;
+        }
+        var listener = new EventBasedLiteNetListener();
+        DisconnectInfo? refused = null;
+        listener.PeerDisconnectedEvent += (_, info) => refused = info;
+        var client = new LiteNetManager(listener);
+        client.StartInManualMode(0);
+        var writer = new NetDataWriter();
+        writer.Put(data.ToArray());
+        client.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), writer);
+        try
+        {
+            for (int i = 0; i < 120 && refused is null; i++)
+            {
+                client.ManualUpdate(16);
+                client.PollEvents();
+                net.Pump(1);
+            }
+
+            Assert.Equal(DisconnectReason.ConnectionRejected, refused?.Reason);
+            Assert.Contains(reason, CloseReason.TryRead(refused!.Value.AdditionalData.GetRemainingBytes())!.Text);
+            Assert.True(net.ServerLogged("refused a connection from"));
+            Assert.Equal(2, net.Server.Core.ClientCount);
+        }
+        finally { client.Stop(); }
+    }
+
+    static byte[] Build(string packet)
+    {
+        var w = new PacketWriter();
+        switch (packet)
+        {
+            case "not a request": return [0xFF, 1, 2];
+            case "a server notice claiming another sender": new RpcNotice(1, 1, "after", []).Write(w); break;
+            case "cut short":
+                RpcRequest.Create(1, "colorSelected", RpcRouting.Others, false, [1, 2, "Ana"]).Write(w);
+                return w.Written[..(w.Length - 3)].ToArray();
+            case "bytes left over": new JoinLobbyRequest().Write(w); w.WriteByte(0); break;
+            case "too big":
+                var big = new byte[5000];
+                big[0] = (byte)MessageType.Rpc;
+                return big;
+            case "text that is not UTF-8":
+                w.WriteByte((byte)MessageType.Rpc);
+                w.WriteInt32(1);
+                w.WriteUInt16(2);
+                w.WriteBytes([0xC3, 0x28]);
+                break;
+            case "an argument of no known type":
+                w.WriteByte((byte)MessageType.Rpc);
+                w.WriteInt32(1);
+                w.WriteString("colorSelected", 64);
+                w.WriteByte((byte)RpcRouting.Others);
+                w.WriteBool(false);
+                w.WriteByte(1);
+                w.WriteByte(99);
+                break;
+            case "a number that is not one":
+                w.WriteByte((byte)MessageType.Spawn);
+                w.WriteString("Zombies/Zombie", 128);
+                w.WriteInt32(200_002);
+                w.WriteVector3(new Vector3(float.NaN, 0, 0));
+                w.WriteQuaternion(Quaternion.Identity);
+                break;
+            case "a method name with a path": RpcRequest.Create(1, "../Destroy", RpcRouting.Others, false, []).Write(w); break;
+            case "a template name with a path": new SpawnRequest("../../secret", 200_002, Vector3.Zero, Quaternion.Identity).Write(w); break;
+            case "a call to a view that never existed": RpcRequest.Create(300_001, "ApplyDamage", RpcRouting.Others, false, [1]).Write(w); break;
+            case "a spawn under another player's ids": new SpawnRequest("Zombies/Zombie", 100_005, Vector3.Zero, Quaternion.Identity).Write(w); break;
+            case "a spawn of an id in use": new SpawnRequest("Zombies/Zombie", 200_001, Vector3.Zero, Quaternion.Identity).Write(w); break;
+            case "the state of another player's object": new StateRequest([new StateEntry(100_001, new byte[28])]).Write(w); break;
+            case "the state of a scene object, not being master": new StateRequest([new StateEntry(5, new byte[28])]).Write(w); break;
+            case "a scene load, not being master": new LoadSceneRequest("01_Game").Write(w); break;
+            case "a room change, not being master": new RoomOptionsRequest(null, false, null).Write(w); break;
+            default: throw new ArgumentOutOfRangeException(nameof(packet), packet, null);
+        }
+        return w.ToArray();
+    }
+}

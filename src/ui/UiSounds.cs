@@ -5,9 +5,9 @@ namespace Game.Ui;
 
 /// <summary>
 /// Where the interface pieces (pop-ups, settings, rating) reach the music manager: the interface sounds
-/// and the music and sound switches. Until the music manager is wired in here, sounds are silent and the
-/// switches are kept in the device's key-value store under the same keys and values the music manager
-/// uses ("MusicEnabled", "SoundEnabled": 0 or absent = on, 1 = off).
+/// and the music and sound switches. Without a music manager, sounds are silent and the switches are
+/// kept in the device's key-value store under the same keys and values the music manager uses
+/// ("MusicEnabled", "SoundEnabled": 0 or absent = on, 1 = off).
 /// </summary>
 public static class UiSounds
 {
@@ -23,7 +23,7 @@ public static class UiSounds
     public static void Play(UiSound sound)
     {
         played?.Invoke(sound);
-        // Music manager: MusicManager.inst?.playSound((SoundClip)(int)sound);
+        MusicManager.inst?.playSound((SoundClip)(int)sound);
     }
 
     /// <summary>True when music is on.</summary>
@@ -35,14 +35,22 @@ public static class UiSounds
     /// <summary>Switches music on or off (and keeps the choice).</summary>
     public static void setMusicEnabled(bool on)
     {
-        // Music manager: if (MusicManager.inst is { } music) { music.setMusicEnabled(on); return; }
+        if (MusicManager.inst is { } music)
+        {
+            music.setMusicEnabled(on);
+            return;
+        }
         KeyValueStore.Device.SetInt(MusicKey, on ? 0 : 1);
     }
 
     /// <summary>Switches sounds on or off (and keeps the choice).</summary>
     public static void setSoundsEnabled(bool on)
     {
-        // Music manager: if (MusicManager.inst is { } music) { music.setSoundsEnabled(on); return; }
+        if (MusicManager.inst is { } music)
+        {
+            music.setSoundsEnabled(on);
+            return;
+        }
         KeyValueStore.Device.SetInt(SoundKey, on ? 0 : 1);
     }
 }

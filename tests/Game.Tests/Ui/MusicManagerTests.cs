@@ -371,6 +371,28 @@ public class MusicManagerTests : GameTest
         Assert.Contains(Log.History, l => l.Contains("no music layer 12"));
     }
 
+    [Fact]
+    public void The_interface_pieces_reach_it_through_their_sound_helper()
+    {
+        var music = Music();
+        Step(30);
+        UiSounds.Play(UiSound.POP);
+        Assert.Same(music.pop_, music.sound_source_.clip);
+        Assert.True(music.sound_source_.isPlaying);
+
+        UiSounds.setMusicEnabled(false);
+        Assert.False(music.music_source_.isPlaying);
+        Assert.True(music.music_source_.isPaused);
+        UiSounds.setSoundsEnabled(false);
+        UiSounds.Play(UiSound.BUTTON);
+        Assert.Same(music.pop_, music.sound_source_.clip);
+        Assert.Equal((1, 1), (Store.GetInt(MusicManager.MusicKey), Store.GetInt(MusicManager.SoundKey)));
+
+        UiSounds.setMusicEnabled(true);
+        Assert.True(music.music_source_.isPlaying);
+        Assert.Equal(0.5, music.music_source_.timeAsDouble, 3);
+    }
+
     [Theory]
     [InlineData(KeyCode.F1, 0)]
     [InlineData(KeyCode.F3, 2)]

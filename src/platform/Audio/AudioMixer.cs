@@ -6,13 +6,20 @@ namespace Platform.Audio;
 /// one (<see cref="Render"/>) with a cursor of its own per voice, so sound runs smoothly between
 /// frames. A cursor follows the picture's position only when it is new or was moved on purpose (a seek),
 /// never to chase small drift. Every start in the middle of a clip, seek, stop and volume change is
-/// ramped over a few milliseconds, so nothing clicks; the sum passes a soft limiter that keeps it in -1..1.
+/// ramped (10 ms, 50 ms for music-length clips, so a switch between versions of a piece blends), and
+/// nothing clicks; the sum passes a soft limiter that keeps it in -1..1.
 /// The two threads share only the picture reference.
 /// </summary>
 internal sealed class AudioMixer
 {
     /// <summary>Ramp for stops, seeks, mid-clip starts and volume changes.</summary>
     internal const double FadeSeconds = 0.010;
+
+    /// <summary>The same for long clips (music): swapping one version of a piece for another blends over this.</summary>
+    internal const double LongFadeSeconds = 0.050;
+
+    /// <summary>Clips longer than this get the long ramp.</summary>
+    const double LongClipSeconds = 5;
 
     /// <summary>Ramp for a clip that starts at its beginning: just enough to remove a step.</summary>
     internal const double OnsetSeconds = 0.001;
@@ -24,6 +31,7 @@ internal sealed class AudioMixer
     readonly HashSet<long> present = new();
     readonly List<long> gone = new();
     readonly float fadeStep;
+    readonly float longFadeStep;
     readonly float onsetStep;
     VoiceFrame[] latest = [];
     VoiceFrame[]? applied;
@@ -32,6 +40,7 @@ internal sealed class AudioMixer
     {
         OutputRate = outputRate;
         fadeStep = (float)(1.0 / (FadeSeconds * outputRate));
+        longFadeStep = (float)(1.0 / (LongFadeSeconds * outputRate));
         onsetStep = (float)(1.0 / (OnsetSeconds * outputRate));
     }
 
@@ -76,28 +85,29 @@ internal sealed class AudioMixer
         {
             var cursor = live[id];
             live.Remove(id);
-            cursor.FadeOut(fadeStep);
+            cursor.FadeOut(cursor.IsLong ? longFadeStep : fadeStep);
             fading.Add(cursor);
         }
 
         foreach (var v in voices)
         {
             if (v.Frames == 0) continue;
+            float step = v.Frames > LongClipSeconds * v.Frequency ? longFadeStep : fadeStep;
             if (live.TryGetValue(v.Id, out var cursor))
             {
                 if (cursor.SeekVersion != v.SeekVersion)
                 {
                     var old = cursor.Copy();
-                    old.FadeOut(fadeStep);
+                    old.FadeOut(step);
                     fading.Add(old);
-                    cursor.Restart(v, fadeStep);
+                    cursor.Restart(v, step);
                 }
-                else cursor.Update(v, fadeStep);
+                else cursor.Update(v, step);
             }
             else
             {
                 cursor = new Cursor();
-                cursor.Restart(v, v.Position < 1 ? onsetStep : fadeStep);
+                cursor.Restart(v, v.Position < 1 ? onsetStep : step);
                 live.Add(v.Id, cursor);
             }
         }
@@ -123,6 +133,8 @@ internal sealed class AudioMixer
         bool fadingOut;
 
         internal int SeekVersion => voice.SeekVersion;
+
+        internal bool IsLong => voice.Frames > LongClipSeconds * voice.Frequency;
 
         internal void Restart(VoiceFrame v, float rampStep)
         {

@@ -101,6 +101,22 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Swapping_one_long_clip_for_another_at_the_same_place_blends_over_50_ms()
+    {
+        var low = Constant(8, 0.2);
+        var high = Constant(8, 0.6);
+        var mixer = new AudioMixer(Rate);
+        mixer.Submit([Voice(1, low, position: Rate)]);
+        Render(mixer, 4800);
+        mixer.Submit([Voice(2, high, position: Rate * 1.1)]);
+        var left = Left(Render(mixer, 4800));
+        // Halfway through the blend both sound at half: 0.1 + 0.3.
+        Assert.Equal(0.4f, left[1200], 2);
+        Assert.Equal(0.6f, left[2400], 3);
+        Assert.True(MaxStep(left) < 0.001f);
+    }
+
+    [Fact]
     public void Drift_between_the_engine_clock_and_the_sound_is_not_followed()
     {
         var pcm = new short[Rate * 2];

@@ -12,7 +12,7 @@ namespace Platform.Animation;
 /// <see cref="Rebind"/> returns it to its default states. A copy made by Instantiate starts afresh from its
 /// controller's defaults.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, Networking.IAnimationParameters
 {
     /// <summary>Order of the animators' step among the Update-phase systems (after navigation's).</summary>
     public const int SystemOrder = 300;

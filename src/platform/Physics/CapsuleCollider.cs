@@ -8,13 +8,12 @@ namespace Platform.Physics;
 /// (0 = X, 1 = Y, 2 = Z). The height follows the object's scale along that axis, the radius the
 /// larger of the other two.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : RoundCollider
 {
     Vector3 centerValue;
     float radiusValue = 0.5f;
     float heightValue = 2f;
     int directionValue = 1;
-    internal Capsule shape;
 
     public Vector3 center
     {
@@ -62,16 +61,4 @@ public sealed class CapsuleCollider : Collider
         shape = new Capsule(c + axis * halfLine, c - axis * halfLine, r);
         worldBox = shape.Bounds();
     }
-
-    internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
-        => RoundShape.Raycast(shape, origin, direction, maxDistance, out distance, out normal);
-
-    internal override Vector3 ClosestPointShape(Vector3 point) => RoundShape.ClosestPoint(shape, point);
-    internal override bool Overlaps(in Capsule capsule) => ShapePairs.Overlaps(shape, capsule);
-    internal override bool Overlaps(in Obb box) => ShapePairs.Overlaps(shape, box);
-    internal override bool Overlaps(Collider other) => other.Overlaps(shape);
-    internal override bool Contact(in Capsule body, Vector3 velocity, out Vector3 normal, out float depth) => ShapePairs.Contact(body, shape, out normal, out depth);
-    internal override bool Contact(in Obb body, Vector3 velocity, out Vector3 normal, out float depth) => RoundShape.ContactOfBox(shape, body, out normal, out depth);
-    internal override bool ContactAgainst(Collider other, Vector3 velocity, out Vector3 normal, out float depth) => other.Contact(shape, velocity, out normal, out depth);
-    internal override float Thickness => shape.Radius;
 }

@@ -15,7 +15,22 @@ public static class GameSetup
     {
         SceneRegistry.Register(MenuScene, Game.Lobby.MenuPlaceholder.Build);
         Game.Progress.ProgressProbes.Register();
+        WireServices();
         // Sandbox scenes come last, so the game's own scenes keep their build numbers.
         Game.Ui.UiSandbox.Register();
+    }
+
+    /// <summary>
+    /// The profile and the wallet reach texts and sounds through hooks, so they can be tested on their
+    /// own; here they are joined to the game's translations and music manager.
+    /// </summary>
+    static void WireServices()
+    {
+        Game.Progress.ProgressHooks.GetText = (section, key, level) => Game.Ui.Translations.inst.getText(section, key, level);
+        Game.Progress.ProgressHooks.PlaySound = name =>
+        {
+            if (Game.Ui.SoundBank.Effects().FirstOrDefault(clip => clip.name == name) is { } clip)
+                Game.Ui.MusicManager.inst?.playSound(clip, 0f);
+        };
     }
 }

@@ -1,4 +1,5 @@
 using Game.Progress;
+using Game.Ui;
 using Platform.Core;
 using Platform.Device;
 using Platform.Diagnostics;
@@ -71,7 +72,7 @@ public class DailyRewardTests : ProfileServerTest
         Assert.Equal(1, Stored("rewardsAvailable"));
         Assert.False(DailyReward.conditionReached);
         Assert.True(wallet.coinsWon.isOpen);
-        Assert.Equal("You won 20", wallet.coinsWinnedText.text);
+        Assert.Equal($"{Translations.inst.getText("Wallet", "T5")} 20", wallet.coinsWinnedText.text);
         Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
         Assert.Contains("\"wallet\":320", StoredDocument());
         LeaveMenu(first);

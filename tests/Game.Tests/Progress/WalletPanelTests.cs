@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Match;
 using Game.Progress;
+using Game.Ui;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Scenes;
@@ -42,7 +43,7 @@ public class WalletPanelTests : ProfileServerTest
 
         character.GetComponent<Button>()!.onClick.Invoke();
         Assert.True(wallet.confirm.isOpen);
-        Assert.Equal("Buy for 200 ¢", wallet.confirmText.text);
+        Assert.Equal($"{Translations.inst.getText("Wallet", "T1")} 200 ¢", wallet.confirmText.text);
         Assert.Same(character, wallet.panel.actualBuyButton);
         Assert.Equal(300, Wallet.coins);
 
@@ -157,7 +158,7 @@ public class WalletPanelTests : ProfileServerTest
 
         Assert.Equal(320, Wallet.coins);
         Assert.True(wallet.coinsWon.isOpen);
-        Assert.Equal("You won 20", wallet.coinsWinnedText.text);
+        Assert.Equal($"{Translations.inst.getText("Wallet", "T5")} 20", wallet.coinsWinnedText.text);
         Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
         Assert.Contains("\"wallet\":320", StoredDocument());
     }

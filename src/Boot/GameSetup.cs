@@ -18,6 +18,7 @@ public static class GameSetup
         WireServices();
         // Sandbox scenes come last, so the game's own scenes keep their build numbers.
         Game.Ui.UiSandbox.Register();
+        Game.Devtools.RoomsSandbox.Register();
     }
 
     /// <summary>

@@ -61,11 +61,12 @@ public static class Engine
     /// </summary>
     public static event Action? Reseted;
 
-    /// <summary>Adds work to a phase of every frame; lower order runs first.</summary>
+    /// <summary>Adds work to a phase of every frame; lower order runs first, equal orders in the order added.</summary>
     public static void AddSystem(FramePhase phase, Action action, int order = 0)
     {
-        systems.Add((phase, order, action));
-        systems.Sort((a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order.CompareTo(b.order));
+        // After every system of the same phase and order added before it: List.Sort is not stable.
+        int at = systems.FindIndex(s => s.phase > phase || (s.phase == phase && s.order > order));
+        systems.Insert(at < 0 ? systems.Count : at, (phase, order, action));
     }
 
     public static void RemoveSystem(Action action) => systems.RemoveAll(s => s.action == action);

@@ -1,20 +1,8 @@
 namespace NetProto.ToClient;
 
 /// <summary>A packet from the server to a client.</summary>
-public abstract record Notice
+public abstract record Notice : Packet
 {
-    public abstract MessageType Type { get; }
-
-    public virtual Delivery Delivery => Delivery.Reliable;
-
-    public void Write(PacketWriter writer)
-    {
-        writer.WriteByte((byte)Type);
-        WriteFields(writer);
-    }
-
-    protected abstract void WriteFields(PacketWriter writer);
-
     /// <summary>Decodes one packet into values of its own (nothing points into <paramref name="packet"/>).</summary>
     /// <exception cref="MalformedMessageException">An unknown type, a field out of range, bytes missing or left over.</exception>
     public static Notice Read(ReadOnlyMemory<byte> packet)

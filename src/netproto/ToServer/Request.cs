@@ -1,20 +1,8 @@
 namespace NetProto.ToServer;
 
 /// <summary>A packet from a client to the server. <see cref="Read"/> checks the whole packet before anything acts on it.</summary>
-public abstract record Request
+public abstract record Request : Packet
 {
-    public abstract MessageType Type { get; }
-
-    public virtual Delivery Delivery => Delivery.Reliable;
-
-    public void Write(PacketWriter writer)
-    {
-        writer.WriteByte((byte)Type);
-        WriteFields(writer);
-    }
-
-    protected abstract void WriteFields(PacketWriter writer);
-
     /// <summary>Decodes one packet; its data may point into <paramref name="packet"/>.</summary>
     /// <exception cref="MalformedMessageException">An unknown type, a field out of range, bytes missing or left over.</exception>
     public static Request Read(ReadOnlyMemory<byte> packet)

@@ -13,8 +13,8 @@ public sealed class MultiDeviceTests : IDisposable
 
     public void Dispose() => room.Dispose();
 
-    [Fact]
-    public void Spawned_objects_calls_and_poses_reach_every_device_and_only_the_owner_or_master_destroys()
+    /// <summary>Three devices that have entered room 1234, in order: Ana (the master), Bo, Cy.</summary>
+    (HostedDevice ana, HostedDevice bo, HostedDevice cy) ThreeInRoom()
     {
         var ana = room.AddDevice("ana");
         var bo = room.AddDevice("bo");
@@ -22,6 +22,13 @@ public sealed class MultiDeviceTests : IDisposable
         room.Enter(ana, "Ana", "1234");
         room.Enter(bo, "Bo", "1234");
         room.Enter(cy, "Cy", "1234");
+        return (ana, bo, cy);
+    }
+
+    [Fact]
+    public void Spawned_objects_calls_and_poses_reach_every_device_and_only_the_owner_or_master_destroys()
+    {
+        var (ana, bo, cy) = ThreeInRoom();
         Assert.Equal("1234 3/4 open master=1 me=3", cy.Probe("net room"));
         Assert.Equal("1 Ana\n2 Bo\n3 Cy", bo.Probe("net players"));
 
@@ -78,12 +85,7 @@ public sealed class MultiDeviceTests : IDisposable
     [Fact]
     public void A_device_that_goes_silent_leaves_the_room_for_the_others_who_later_see_their_server_vanish()
     {
-        var ana = room.AddDevice("ana");
-        var bo = room.AddDevice("bo");
-        var cy = room.AddDevice("cy");
-        room.Enter(ana, "Ana", "1234");
-        room.Enter(bo, "Bo", "1234");
-        room.Enter(cy, "Cy", "1234");
+        var (ana, bo, cy) = ThreeInRoom();
 
         room.Freeze(cy);
         Assert.True(room.StepUntil(() => ana.Probe("net events").Contains("player left: 3 Cy") && bo.Probe("net events").Contains("player left: 3 Cy"), maxFrames: 240));

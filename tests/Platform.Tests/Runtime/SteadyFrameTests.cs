@@ -22,7 +22,7 @@ namespace Platform.Tests.Runtime;
 public sealed class SteadyFrameTests : EngineTest
 {
     const int WarmUpFrames = 1200, MeasuredFrames = 600;
-    const string Crate = "Steady/Crate";
+    const string Crate = "Steady/Crate", Marker = "Steady/Marker";
 
     static readonly Dictionary<string, Action<SteadyFrameTests>> parts = new()
     {
@@ -242,13 +242,14 @@ public sealed class SteadyFrameTests : EngineTest
     void Offline()
     {
         RegisterCrate();
+        Network.EmbeddedRoomServer = new TestEmbeddedServer();
         Network.OfflineMode = true;
         Assert.True(Network.CreateRoom("SINGLEROOM", new RoomOptions { MaxPlayers = 1 }));
         var crate = Network.Spawn(Crate, new Vector3(0f, 0f, -30f), Quaternion.Identity)!;
         crate.transform.TweenMoveX(5f, 1f).SetLoops(-1, LoopType.Yoyo);
     }
 
-    /// <summary>Connected over loopback, in a room with another device, with objects that stand still.</summary>
+    /// <summary>Connected over loopback, in a room with another device, with network objects and nothing to send.</summary>
     void IdleRoom()
     {
         RegisterCrate();
@@ -260,19 +261,20 @@ public sealed class SteadyFrameTests : EngineTest
         guest = net.Connect();
         guest.Send(new JoinRoomRequest("1234"));
         Assert.True(Pump(() => Network.CurrentRoom!.PlayerCount == 2));
-        for (int i = 0; i < 5; i++) Network.Spawn(Crate, new Vector3(i, 0f, -40f), Quaternion.Identity);
+        for (int i = 0; i < 5; i++) Network.Spawn(Marker, new Vector3(i, 0f, -40f), Quaternion.Identity);
         var receiver = new GameObject("receiver");
         receiver.AddComponent<NetworkView>().ViewId = 7;
     }
 
     static void RegisterCrate()
     {
-        if (!Templates.Exists(Crate))
-            Templates.Register(Crate, go =>
-            {
-                go.AddComponent<NetworkView>();
-                go.AddComponent<NetworkTransformSync>();
-            });
+        if (Templates.Exists(Crate)) return;
+        Templates.Register(Crate, go =>
+        {
+            go.AddComponent<NetworkView>();
+            go.AddComponent<NetworkTransformSync>();
+        });
+        Templates.Register(Marker, go => go.AddComponent<NetworkView>());
     }
 
     bool Pump(Func<bool> until)

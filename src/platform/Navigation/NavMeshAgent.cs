@@ -24,7 +24,7 @@ public sealed class NavMeshAgent : Behaviour
     const float Epsilon = 1e-4f;
 
     /// <summary>Corners a path list holds before it first grows.</summary>
-    const int TypicalCorners = 16;
+    const int TypicalCorners = 32;
 
     List<Vector3> corners = new(TypicalCorners);
     // The next path is found into this list, which then changes places with the corners: planning allocates nothing.

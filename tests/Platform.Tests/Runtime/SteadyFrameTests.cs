@@ -17,7 +17,8 @@ namespace Platform.Tests.Runtime;
 /// <summary>
 /// A steady frame of the headless engine allocates nothing. Each part of a busy scene, and all of them at
 /// once, runs long enough for every list and table to reach its size, then every frame's allocations are
-/// counted on the stepping thread. The counts do not depend on the machine's speed.
+/// counted on the stepping thread. The counts do not depend on the machine's speed. Each part also counts
+/// what it did (moves, trigger and sensor news, legs walked, state changes), so an idle scene cannot pass.
 /// </summary>
 public sealed class SteadyFrameTests : EngineTest
 {
@@ -36,6 +37,8 @@ public sealed class SteadyFrameTests : EngineTest
         ["network idle"] = t => t.IdleRoom(),
     };
 
+    // What each part did, counted; every count must grow while the frames are measured.
+    readonly Dictionary<string, Func<long>> activity = new();
     Loopback? net;
     TestClient? guest;
 
@@ -54,7 +57,10 @@ public sealed class SteadyFrameTests : EngineTest
     {
         parts[part](this);
 
-        Assert.Equal((0L, 0), Measure());
+        var (bytes, frames, idle) = Measure();
+
+        Assert.Equal((0L, 0), (bytes, frames));
+        Assert.Empty(idle);
     }
 
     [Fact]
@@ -68,13 +74,17 @@ public sealed class SteadyFrameTests : EngineTest
         Animators(50);
         IdleRoom();
 
-        Assert.Equal((0L, 0), Measure());
+        var (bytes, frames, idle) = Measure();
+
+        Assert.Equal((0L, 0), (bytes, frames));
+        Assert.Empty(idle);
     }
 
-    /// <summary>Bytes allocated over the measured frames, and how many frames allocated anything.</summary>
-    (long bytes, int frames) Measure()
+    /// <summary>Bytes allocated over the measured frames, how many frames allocated anything, and the activities that did not happen.</summary>
+    (long bytes, int frames, string[] idle) Measure()
     {
         for (int i = 0; i < WarmUpFrames; i++) StepCounted();
+        var before = activity.ToDictionary(a => a.Key, a => a.Value());
         long total = 0;
         int allocating = 0;
         for (int i = 0; i < MeasuredFrames; i++)
@@ -83,7 +93,7 @@ public sealed class SteadyFrameTests : EngineTest
             total += allocated;
             if (allocated > 0) allocating++;
         }
-        return (total, allocating);
+        return (total, allocating, activity.Where(a => a.Value() <= before[a.Key]).Select(a => a.Key).ToArray());
     }
 
     /// <summary>One engine frame, counted; the other devices and the server move on outside the count.</summary>
@@ -105,17 +115,21 @@ public sealed class SteadyFrameTests : EngineTest
 
     void Behaviours(int count)
     {
+        var spinners = new List<Spinner>();
         for (int i = 0; i < count; i++)
         {
             var go = new GameObject($"spinner {i}");
             go.transform.position = new Vector3(i % 32, 0f, i / 32);
-            go.AddComponent<Spinner>();
+            spinners.Add(go.AddComponent<Spinner>());
         }
+        activity["behaviours turn"] = () => spinners.Sum(s => s.turns);
     }
 
     void Routines(int count)
     {
-        for (int i = 0; i < count; i++) new GameObject($"waiter {i}").AddComponent<Waiter>();
+        var waiters = new List<Waiter>();
+        for (int i = 0; i < count; i++) waiters.Add(new GameObject($"waiter {i}").AddComponent<Waiter>());
+        activity["routines go round"] = () => waiters.Sum(w => w.rounds);
     }
 
     void Tweens(int count)
@@ -127,11 +141,14 @@ public sealed class SteadyFrameTests : EngineTest
             go.transform.TweenLocalMoveY(2f, 1f + i % 7 * 0.25f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
             if (i % 4 == 0) go.transform.TweenRotate(new Vector3(0f, 180f, 0f), 2f).SetLoops(-1, LoopType.Incremental);
             if (i % 10 == 0)
+            {
                 new Sequence()
                     .Append(go.transform.TweenLocalMoveX(go.transform.position.X + 1f, 0.5f))
                     .AppendInterval(0.25f)
                     .Append(go.transform.TweenLocalMoveX(go.transform.position.X, 0.5f))
                     .SetLoops(-1);
+                Watch(go, "tweens move");
+            }
         }
     }
 
@@ -154,7 +171,9 @@ public sealed class SteadyFrameTests : EngineTest
             ball.AddComponent<SphereCollider>().radius = 0.4f;
             ball.AddComponent<Rigidbody>();
             ball.AddComponent<Shover>().seed = i;
+            Watch(ball, "bodies move");
         }
+        var counters = new List<TriggerCounter>();
         for (int i = 0; i < 10; i++)
         {
             var zone = new GameObject($"zone {i}");
@@ -162,7 +181,7 @@ public sealed class SteadyFrameTests : EngineTest
             var box = zone.AddComponent<BoxCollider>();
             box.size = new Vector3(1.5f, 1f, 1.5f);
             box.isTrigger = true;
-            zone.AddComponent<TriggerCounter>();
+            counters.Add(zone.AddComponent<TriggerCounter>());
 
             var carried = new GameObject($"carried {i}");
             carried.transform.position = zone.transform.position + new Vector3(0f, 0f, -2f);
@@ -184,6 +203,8 @@ public sealed class SteadyFrameTests : EngineTest
             ray.Detected += SensorCounter.Heard;
             ray.Lost += SensorCounter.Heard;
         }
+        activity["triggers are entered and left"] = () => counters.Sum(c => c.events);
+        activity["sensors detect and lose"] = () => SensorCounter.Events;
     }
 
     /// <summary>Agents walking rounds through a building of six rooms, and chasers told every frame where their quarry is.</summary>
@@ -203,6 +224,8 @@ public sealed class SteadyFrameTests : EngineTest
             agent.stoppingDistance = 0.3f;
             go.AddComponent<Rounds>().points = round.Select(room => building.Center(room) + offset).ToArray();
         }
+        var walkers = EngineObject.FindObjectsOfType<Rounds>();
+        activity["agents finish legs"] = () => walkers.Sum(w => w.legs);
         for (int i = 0; i < 10; i++)
         {
             var quarry = new GameObject($"quarry {i}");
@@ -212,6 +235,7 @@ public sealed class SteadyFrameTests : EngineTest
             chaser.transform.position = building.Center(i % 2 == 0 ? 'D' : 'F');
             chaser.AddComponent<NavMeshAgent>().speed = 2.5f;
             chaser.AddComponent<Chaser>().quarry = quarry.transform;
+            Watch(chaser, "chasers move");
         }
     }
 
@@ -229,13 +253,17 @@ public sealed class SteadyFrameTests : EngineTest
         machine.AddAnyStateTransition(hit).AddCondition(AnimatorConditionMode.If, 0f, "Hit").WithDuration(0.1f);
         hit.AddTransition(idle).WithExitTime(0.9f).WithDuration(0.1f);
         var plain = new Material("Plain");
+        var pacers = new List<Pacer>();
         for (int i = 0; i < count; i++)
         {
             var figure = PoseFigure.Create($"figure {i}", plain, plain, plain);
             figure.transform.position = new Vector3(i % 10 * 2f, 0f, 40f + i / 10 * 2f);
             figure.AddComponent<Animator>().runtimeAnimatorController = controller;
-            figure.AddComponent<Pacer>().phase = i * 0.37f;
+            pacers.Add(figure.AddComponent<Pacer>());
+            pacers[^1].phase = i * 0.37f;
         }
+        activity["animators change state"] = () => pacers.Sum(p => p.changes);
+        activity["figures are posed"] = () => pacers.Sum(p => p.posed);
     }
 
     /// <summary>Offline mode, in the single room, with a spawned object that moves and synchronises.</summary>
@@ -247,6 +275,7 @@ public sealed class SteadyFrameTests : EngineTest
         Assert.True(Network.CreateRoom("SINGLEROOM", new RoomOptions { MaxPlayers = 1 }));
         var crate = Network.Spawn(Crate, new Vector3(0f, 0f, -30f), Quaternion.Identity)!;
         crate.transform.TweenMoveX(5f, 1f).SetLoops(-1, LoopType.Yoyo);
+        Watch(crate, "the offline crate moves");
     }
 
     /// <summary>Connected over loopback, in a room with another device, with network objects and nothing to send.</summary>
@@ -264,6 +293,8 @@ public sealed class SteadyFrameTests : EngineTest
         for (int i = 0; i < 5; i++) Network.Spawn(Marker, new Vector3(i, 0f, -40f), Quaternion.Identity);
         var receiver = new GameObject("receiver");
         receiver.AddComponent<NetworkView>().ViewId = 7;
+        long idleFrames = 0;
+        activity["the room stays with two players"] = () => Network.CurrentRoom?.PlayerCount == 2 ? ++idleFrames : 0;
     }
 
     static void RegisterCrate()
@@ -283,6 +314,13 @@ public sealed class SteadyFrameTests : EngineTest
         return until();
     }
 
+    void Watch(GameObject go, string what)
+    {
+        var counter = go.AddComponent<MoveCounter>();
+        var others = activity.GetValueOrDefault(what);
+        activity[what] = () => counter.moves + (others?.Invoke() ?? 0);
+    }
+
     static void Solid(Vector3 center, Vector3 size, string name)
     {
         var go = new GameObject(name);
@@ -294,9 +332,28 @@ public sealed class SteadyFrameTests : EngineTest
 
     sealed class Spinner : Behaviour
     {
-        public Vector3 seen;
+        Quaternion seen;
+        public int turns;
         protected internal override void Update() => transform.Rotate(new Vector3(0f, 90f * Time.deltaTime, 0f));
-        protected internal override void LateUpdate() => seen = transform.position;
+
+        protected internal override void LateUpdate()
+        {
+            if (transform.rotation != seen) turns++;
+            seen = transform.rotation;
+        }
+    }
+
+    /// <summary>Counts the frames in which its object moved.</summary>
+    sealed class MoveCounter : Behaviour
+    {
+        Vector3 seen;
+        public int moves;
+
+        protected internal override void LateUpdate()
+        {
+            if (transform.position != seen) moves++;
+            seen = transform.position;
+        }
     }
 
     sealed class Waiter : Behaviour
@@ -355,6 +412,7 @@ public sealed class SteadyFrameTests : EngineTest
     sealed class Rounds : Behaviour
     {
         public Vector3[] points = [];
+        public int legs;
         NavMeshAgent agent = null!;
         int next;
 
@@ -369,6 +427,7 @@ public sealed class SteadyFrameTests : EngineTest
             if (agent.remainingDistance > agent.stoppingDistance) return;
             next = (next + 1) % points.Length;
             agent.SetDestination(points[next]);
+            legs++;
         }
     }
 
@@ -385,10 +444,27 @@ public sealed class SteadyFrameTests : EngineTest
     sealed class Pacer : Behaviour
     {
         public float phase;
+        public int changes, posed;
         Animator animator = null!;
+        Transform arm = null!;
+        Quaternion armWas;
+        string state = "";
         int lastHit;
 
-        protected internal override void Start() => animator = GetComponent<Animator>()!;
+        protected internal override void Start()
+        {
+            animator = GetComponent<Animator>()!;
+            arm = transform.Find("Body/Torso/LeftArm")!;
+        }
+
+        protected internal override void LateUpdate()
+        {
+            string now = animator.GetCurrentAnimatorStateInfo(0).name;
+            if (!ReferenceEquals(now, state)) changes++;
+            state = now;
+            if (arm.localRotation != armWas) posed++;
+            armWas = arm.localRotation;
+        }
 
         protected internal override void Update()
         {

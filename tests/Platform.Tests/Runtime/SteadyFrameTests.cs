@@ -2,15 +2,19 @@ using System.Collections;
 using System.Numerics;
 using NetProto.ToServer;
 using Platform.Animation;
+using Platform.Audio;
 using Platform.Core;
 using Platform.Navigation;
 using Platform.Networking;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Runtime;
 using Platform.Tests.Navigation;
 using Platform.Tests.Networking;
 using Platform.Timing;
 using Platform.Tweening;
+using Platform.UI;
+using InputApi = Platform.Input.Input;
 
 namespace Platform.Tests.Runtime;
 
@@ -35,6 +39,9 @@ public sealed class SteadyFrameTests : EngineTest
         ["animators"] = t => t.Animators(50),
         ["network offline"] = t => t.Offline(),
         ["network idle"] = t => t.IdleRoom(),
+        ["ui"] = t => t.Menu(),
+        ["sound"] = t => t.Sounds(16),
+        ["particles"] = t => t.Particles(10),
     };
 
     // What each part did, counted; every count must grow while the frames are measured.
@@ -72,6 +79,9 @@ public sealed class SteadyFrameTests : EngineTest
         Physics();
         Walkers();
         Animators(50);
+        Menu();
+        Sounds(16);
+        Particles(10);
         IdleRoom();
 
         var (bytes, frames, idle) = Measure();
@@ -266,6 +276,57 @@ public sealed class SteadyFrameTests : EngineTest
         activity["figures are posed"] = () => pacers.Sum(p => p.posed);
     }
 
+    /// <summary>A menu of buttons, a toggle, a slider and a text field, with the pointer moving over it and clicking now and then.</summary>
+    void Menu()
+    {
+        InputApi.Install();
+        Platform.Device.Screen.SetSize(1280, 720);
+        var canvas = UiFactory.CreateCanvas("Menu");
+        var clicks = new int[1];
+        for (int i = 0; i < 6; i++)
+        {
+            var button = UiFactory.CreateButton(canvas.transform, $"Button {i}", () => clicks[0]++);
+            button.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 50f), new Vector2(-300f + i * 120f, 0f));
+        }
+        UiFactory.CreateToggle(canvas.transform, "Music", isOn: true);
+        UiFactory.CreateSlider(canvas.transform, 0.5f);
+        UiFactory.CreateInputField(canvas.transform, "Name");
+        new GameObject("pointer").AddComponent<Pointer>();
+        activity["buttons are clicked"] = () => clicks[0];
+    }
+
+    void Sounds(int count)
+    {
+        var clip = AudioClip.Create("hum", Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.05f) * 0.2f).ToArray(), 1, 44100);
+        var listeners = new List<PlayCounter>();
+        for (int i = 0; i < count; i++)
+        {
+            var source = new GameObject($"sound {i}").AddComponent<AudioSource>();
+            source.clip = clip;
+            source.loop = true;
+            source.Play();
+            listeners.Add(source.gameObject.AddComponent<PlayCounter>());
+        }
+        activity["sounds play on"] = () => listeners.Sum(l => l.frames);
+    }
+
+    void Particles(int count)
+    {
+        var systems = new List<ParticleSystem>();
+        for (int i = 0; i < count; i++)
+        {
+            var system = new GameObject($"sparks {i}").AddComponent<ParticleSystem>();
+            var main = system.main;
+            main.loop = true;
+            main.startLifetime = 0.5f;
+            system.emission.rateOverTime = 40f;
+            system.Play();
+            systems.Add(system);
+        }
+        var counters = systems.Select(s => s.gameObject.AddComponent<ParticleCounter>()).ToList();
+        activity["particles are emitted and move"] = () => counters.Sum(c => c.frames);
+    }
+
     /// <summary>Offline mode, in the single room, with a spawned object that moves and synchronises.</summary>
     void Offline()
     {
@@ -340,6 +401,50 @@ public sealed class SteadyFrameTests : EngineTest
         {
             if (transform.rotation != seen) turns++;
             seen = transform.rotation;
+        }
+    }
+
+    /// <summary>Moves the simulated pointer across the menu and clicks every second.</summary>
+    sealed class Pointer : Behaviour
+    {
+        protected internal override void Update()
+        {
+            var input = InputApi.Simulated!;
+            input.MoveMouse(new Vector2(640f + 400f * MathF.Sin(Time.time), 360f));
+            if (Time.frameCount % 60 == 0) input.PressMouse();
+            else if (Time.frameCount % 60 == 2) input.ReleaseMouse();
+        }
+    }
+
+    /// <summary>Counts the frames in which its sound moved on.</summary>
+    sealed class PlayCounter : Behaviour
+    {
+        AudioSource source = null!;
+        int seen = -1;
+        public int frames;
+
+        protected internal override void Start() => source = GetComponent<AudioSource>()!;
+
+        protected internal override void LateUpdate()
+        {
+            if (source.timeSamples != seen) frames++;
+            seen = source.timeSamples;
+        }
+    }
+
+    /// <summary>Counts the frames in which its particle system had particles out and moved on.</summary>
+    sealed class ParticleCounter : Behaviour
+    {
+        ParticleSystem system = null!;
+        float seen = -1f;
+        public int frames;
+
+        protected internal override void Start() => system = GetComponent<ParticleSystem>()!;
+
+        protected internal override void LateUpdate()
+        {
+            if (system.particleCount > 0 && system.time != seen) frames++;
+            seen = system.time;
         }
     }
 

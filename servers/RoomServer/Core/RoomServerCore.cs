@@ -360,11 +360,20 @@ public sealed class RoomServerCore
         string name = Enum.IsDefined((MessageType)type) ? ((MessageType)type).ToString() : $"packet type {type}";
         log($"rejected {name} from {session}: {reason}");
         Send(session, new RejectedNotice(type, reason.Length > 200 ? reason[..200] : reason));
-        if (!session.Budget.Strike(now)) return;
-        const string why = "too many rejected packets";
-        log($"disconnecting {session}: {why}");
+        if (session.Budget.Strike(now)) Kick(session, "too many rejected packets");
+    }
+
+    /// <summary>Disconnects a client for what its transport saw it send (a message over the limit), telling it why.</summary>
+    public void Expel(int client, string reason)
+    {
+        if (sessions.TryGetValue(client, out var session)) Kick(session, reason);
+    }
+
+    void Kick(Session session, string reason)
+    {
+        log($"disconnecting {session}: {Shown(reason)}");
         Remove(session, "disconnected by the server");
-        session.Link.Close(new CloseReason(CloseCode.Kicked, why));
+        session.Link.Close(new CloseReason(CloseCode.Kicked, reason));
     }
 
     void Remove(Session session, string reason)

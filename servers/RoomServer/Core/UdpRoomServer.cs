@@ -14,6 +14,7 @@ public sealed class UdpRoomServer : IDisposable
     const int MaxConnectRequestBytes = 256;
 
     readonly EventBasedLiteNetListener listener = new();
+    readonly FragmentGuard guard;
     readonly LiteNetManager manager;
     readonly Action<string> log;
 
@@ -21,8 +22,11 @@ public sealed class UdpRoomServer : IDisposable
     {
         this.log = log ?? (_ => { });
         Core = new RoomServerCore(settings, this.log);
-        manager = new LiteNetManager(listener)
+        guard = new FragmentGuard(settings.MaxMessageBytes);
+        manager = new LiteNetManager(listener, guard)
         {
+            // LiteNetLib's own limit too: it never holds the pieces of a message larger than a client may send.
+            MaxFragmentsCount = (ushort)guard.MaxPieces,
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
@@ -55,6 +59,7 @@ public sealed class UdpRoomServer : IDisposable
     {
         if (!manager.IsRunning) return;
         manager.PollEvents();
+        ExpelOversizedSenders();
         Core.Tick(elapsedSeconds);
         manager.ManualUpdate((float)(Math.Max(0, elapsedSeconds) * 1000.0));
     }
@@ -76,6 +81,16 @@ public sealed class UdpRoomServer : IDisposable
     }
 
     public void Dispose() => Stop();
+
+    void ExpelOversizedSenders()
+    {
+        foreach (var (peer, pieces) in guard.TakeOffenders())
+        {
+            if (peer.Tag is not int id || peer.ConnectionState != ConnectionState.Connected) continue;
+            log($"refused a message of {pieces} pieces (up to {pieces * (peer.Mtu - NetConstants.FragmentedHeaderTotalSize)} bytes) from {peer}: it would not be put together");
+            Core.Expel(id, $"a message over the limit of {Core.Settings.MaxMessageBytes} bytes");
+        }
+    }
 
     void OnConnectionRequest(LiteConnectionRequest request)
     {

@@ -113,29 +113,67 @@ public sealed class SafetyTests : IDisposable
             case "a newer protocol version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(99); data.WriteString("1.0", 32); break;
             case "no game version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("", 32); break;
         }
-        var listener = new EventBasedLiteNetListener();
-        DisconnectInfo? refused = null;
-        listener.PeerDisconnectedEvent += (_, info) => refused = info;
-        var client = new LiteNetManager(listener);
-        client.StartInManualMode(0);
-        var writer = new NetDataWriter();
-        writer.Put(data.ToArray());
-        client.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), writer);
+        var (client, _, refused) = BareClient(null, data);
         try
         {
-            for (int i = 0; i < 120 && refused is null; i++)
-            {
-                client.ManualUpdate(16);
-                client.PollEvents();
-                net.Pump(1);
-            }
-
-            Assert.Equal(DisconnectReason.ConnectionRejected, refused?.Reason);
-            Assert.Contains(reason, CloseReason.TryRead(refused!.Value.AdditionalData.GetRemainingBytes())!.Text);
+            Assert.Equal(DisconnectReason.ConnectionRejected, refused()?.Reason);
+            Assert.Contains(reason, CloseReason.TryRead(refused()!.Value.AdditionalData.GetRemainingBytes())!.Text);
             Assert.True(net.ServerLogged("refused a connection from"));
             Assert.Equal(2, net.Server.Core.ClientCount);
         }
         finally { client.Stop(); }
+    }
+
+    [Theory]
+    [InlineData(Protocol.MaxPacketBytes + 1)]
+    [InlineData(1024 * 1024)]
+    [InlineData(60 * 1024 * 1024)]
+    public void A_message_over_the_packet_limit_is_refused_before_it_is_assembled_and_its_sender_disconnected(int bytes)
+    {
+        var (client, peer, closed) = BareClient(new ConnectRequest("1.0"));
+        try
+        {
+            var message = new byte[bytes];
+            message[0] = (byte)MessageType.Rpc;
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            for (int i = 0; i < 300 && closed() is null; i++) Step(client);
+
+            Assert.Equal(DisconnectReason.RemoteConnectionClose, closed()?.Reason);
+            var reason = CloseReason.TryRead(closed()!.Value.AdditionalData.GetRemainingBytes());
+            Assert.Equal(CloseCode.Kicked, reason?.Code);
+            Assert.Contains("over the limit of 4096 bytes", reason!.Text);
+            Assert.True(net.ServerLogged("refused a message of"), "the transport did not report the refused fragments");
+            // The core never saw it: LiteNetLib did not put it together.
+            Assert.False(net.ServerLogged($"a packet of {bytes} bytes"));
+            master.Call(1, "still", RpcRouting.AllViaServer);
+            Assert.True(net.Pump(() => master.CallsNamed("still").Any()));
+            Assert.Equal(2, net.Server.Core.ClientCount);
+        }
+        finally { client.Stop(); }
+    }
+
+    /// <summary>A client on LiteNetLib alone, sending what it likes; the last function tells how its connection ended.</summary>
+    (LiteNetManager Client, LiteNetPeer Peer, Func<DisconnectInfo?> Closed) BareClient(ConnectRequest? request, PacketWriter? raw = null)
+    {
+        var data = raw ?? new PacketWriter();
+        request?.Write(data);
+        var listener = new EventBasedLiteNetListener();
+        DisconnectInfo? closed = null;
+        listener.PeerDisconnectedEvent += (_, info) => closed = info;
+        var client = new LiteNetManager(listener);
+        client.StartInManualMode(0);
+        var writer = new NetDataWriter();
+        writer.Put(data.ToArray());
+        var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), writer)!;
+        for (int i = 0; i < 120 && closed is null && peer.ConnectionState != ConnectionState.Connected; i++) Step(client);
+        return (client, peer, () => closed);
+    }
+
+    void Step(LiteNetManager client)
+    {
+        client.ManualUpdate(16);
+        client.PollEvents();
+        net.Pump(1);
     }
 
     static byte[] Build(string packet)

@@ -9,6 +9,7 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers, bool
 
     readonly Queue<int> destroyedOrder = new();
     readonly HashSet<int> recentlyDestroyed = new();
+    int lastPlayerNumber;
 
     public string Name { get; } = name;
     public string GameVersion { get; } = gameVersion;
@@ -17,13 +18,27 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers, bool
     public bool IsVisible { get; set; } = isVisible;
     public List<Session> Players { get; } = new();
     public Session? Master { get; set; }
-    public int NextPlayer { get; set; } = 1;
     public string Scene { get; set; } = "";
 
     /// <summary>Spawned views and their owners' numbers.</summary>
     public Dictionary<int, int> Views { get; } = new();
 
     public List<BufferedEntry> Buffer { get; } = new();
+
+    /// <summary>
+    /// The number for a player who joins now. Numbers go up from 1 in joining order; after the largest they
+    /// start again from 1, skipping those in use, so a number comes back only once every other one has been
+    /// handed out since it was freed: long after anything about its last holder (its objects, calls on their
+    /// way to them) can still be about.
+    /// </summary>
+    public int TakePlayerNumber()
+    {
+        while (true)
+        {
+            int number = lastPlayerNumber = lastPlayerNumber % Protocol.MaxPlayerNumber + 1;
+            if (!Players.Exists(p => p.Player == number)) return number;
+        }
+    }
 
     public RoomSummary Summary() => new(Name, Players.Count, MaxPlayers, IsOpen);
 

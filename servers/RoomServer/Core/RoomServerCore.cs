@@ -192,7 +192,7 @@ public sealed class RoomServerCore
         if (session.Room is not null) return "already in a room";
         RoomFailure? failure =
             !rooms.TryGetValue((session.GameVersion, request.Name), out var room) ? RoomFailure.NotFound
-            : room.Players.Count >= room.MaxPlayers || room.NextPlayer > Protocol.MaxPlayerNumber ? RoomFailure.Full
+            : room.Players.Count >= room.MaxPlayers ? RoomFailure.Full
             : !room.IsOpen ? RoomFailure.Closed
             : null;
         if (failure is { } reason)
@@ -209,7 +209,7 @@ public sealed class RoomServerCore
     {
         session.InLobby = false;
         session.Room = room;
-        session.Player = room.NextPlayer++;
+        session.Player = room.TakePlayerNumber();
         room.Players.Add(session);
         room.Master ??= session;
         Send(session, new RoomJoinedNotice(created, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible,

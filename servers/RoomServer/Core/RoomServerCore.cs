@@ -217,7 +217,7 @@ public sealed class RoomServerCore
         foreach (var entry in room.Buffer) session.Link.Send(entry.Packet, Delivery.Reliable);
         SendToOthers(room, session, new PlayerJoinedNotice(new PlayerSummary(session.Player, session.Properties)));
         changedLobbies.Add(room.GameVersion);
-        log($"{session} joined ({room.Players.Count}/{room.MaxPlayers}{(room.Buffer.Count > 0 ? $", {room.Buffer.Count} buffered replayed" : "")})");
+        log($"{session} joined ({room.Players.Count}/{room.MaxPlayers}{(room.Buffer.Count > 0 ? $", {room.Buffer.Count} buffered replayed, {room.BufferedBytes} bytes" : "")})");
     }
 
     string? LeaveRoom(Session session)
@@ -276,13 +276,13 @@ public sealed class RoomServerCore
             log($"dropped '{request.Method}' from {session}: view {request.ViewId} was just destroyed");
             return null;
         }
-        if (request.Buffered && room.Buffer.Count >= settings.MaxBufferedPerRoom) return "the room's buffer is full";
         writer.Clear();
         RpcNotice.WriteForwarded(writer, session.Player, request.ViewId, request.Method, request.Arguments.Span);
         var packet = writer.Written;
+        if (request.Buffered && BufferRefusal(room, packet.Length) is { } full) return full;
         foreach (var player in room.Players)
             if (request.Routing == RpcRouting.AllViaServer || player != session) player.Link.Send(packet, Delivery.Reliable);
-        if (request.Buffered) room.Buffer.Add(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
+        if (request.Buffered) room.AddToBuffer(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
         return null;
     }
 
@@ -293,12 +293,21 @@ public sealed class RoomServerCore
             return $"view id {request.ViewId} is not one of player {session.Player}'s";
         if (room.Views.ContainsKey(request.ViewId)) return $"view id {request.ViewId} is in use";
         if (room.Views.Count >= settings.MaxViewsPerRoom) return "the room holds as many spawned objects as it may";
-        if (room.Buffer.Count >= settings.MaxBufferedPerRoom) return "the room's buffer is full";
-        room.Views.Add(request.ViewId, session.Player);
         var packet = Encode(new SpawnedNotice(session.Player, request.ViewId, request.Template, request.Position, request.Rotation));
+        if (BufferRefusal(room, packet.Length) is { } full) return full;
+        room.Views.Add(request.ViewId, session.Player);
         foreach (var player in room.Players)
             if (player != session) player.Link.Send(packet, Delivery.Reliable);
-        room.Buffer.Add(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
+        room.AddToBuffer(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
+        return null;
+    }
+
+    /// <summary>Why one more buffered packet of this size does not fit the room's buffer; null when it does.</summary>
+    string? BufferRefusal(Room room, int bytes)
+    {
+        if (room.Buffer.Count >= settings.MaxBufferedPerRoom) return $"the room's buffer holds the {settings.MaxBufferedPerRoom} entries it may";
+        if (room.BufferedBytes + bytes > settings.MaxBufferedBytesPerRoom)
+            return $"{bytes} bytes more would take the {room.BufferedBytes} buffered over the room's buffer limit of {settings.MaxBufferedBytesPerRoom} bytes";
         return null;
     }
 

@@ -24,6 +24,7 @@ public static class ServerCommandLine
           --strike-decay-seconds S  one strike is forgiven every S seconds (default 10)
           --max-views N             spawned objects per room (default 2000)
           --max-buffered N          spawns and buffered calls kept per room for late joiners (default 4096)
+          --max-buffered-bytes N    bytes those may take per room (default 524288)
           --timeout-ms N            a silent client is dropped after N ms (default 5000)
           --help                    show this text
         Every option can also be given as an environment variable: ZC_ROOMSERVER_ and the option's name in
@@ -46,6 +47,7 @@ public static class ServerCommandLine
             ["strike-decay-seconds"] = (s, v) => Number(v) is { } n ? s with { StrikeDecaySeconds = n } : null,
             ["max-views"] = (s, v) => Int(v) is { } n ? s with { MaxViewsPerRoom = n } : null,
             ["max-buffered"] = (s, v) => Int(v) is { } n ? s with { MaxBufferedPerRoom = n } : null,
+            ["max-buffered-bytes"] = (s, v) => Int(v) is { } n ? s with { MaxBufferedBytesPerRoom = n } : null,
             ["timeout-ms"] = (s, v) => Int(v) is { } n ? s with { DisconnectTimeoutMs = n } : null,
         };
 

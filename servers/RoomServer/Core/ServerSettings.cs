@@ -41,6 +41,9 @@ public sealed record ServerSettings
     /// <summary>Spawns and buffered calls a room keeps for players who join later.</summary>
     public int MaxBufferedPerRoom { get; init; } = 4096;
 
+    /// <summary>The bytes those spawns and calls may take in all, per room: what a late joiner is sent at once.</summary>
+    public int MaxBufferedBytesPerRoom { get; init; } = 512 * 1024;
+
     /// <summary>A client silent for this long is taken for lost.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
@@ -61,6 +64,7 @@ public sealed record ServerSettings
         Check(problems, "strike-decay-seconds", StrikeDecaySeconds, 0.1, 86_400);
         Check(problems, "max-views", MaxViewsPerRoom, 1, 1_000_000);
         Check(problems, "max-buffered", MaxBufferedPerRoom, 1, 1_000_000);
+        Check(problems, "max-buffered-bytes", MaxBufferedBytesPerRoom, 1024, 1 << 30);
         Check(problems, "timeout-ms", DisconnectTimeoutMs, 500, 600_000);
         return problems;
     }

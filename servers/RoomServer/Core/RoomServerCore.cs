@@ -20,6 +20,8 @@ public sealed class RoomServerCore
     readonly Dictionary<int, Session> sessions = new();
     readonly Dictionary<(string version, string name), Room> rooms = new();
     readonly HashSet<string> changedLobbies = new(StringComparer.Ordinal);
+    readonly Dictionary<string, double> listSentAt = new(StringComparer.Ordinal);
+    readonly List<string> sentLobbies = new();
     readonly PacketWriter writer = new(1024);
     double now;
     int nextSessionId = 1;
@@ -67,13 +69,22 @@ public sealed class RoomServerCore
         Remove(session, reason);
     }
 
-    /// <summary>Moves the clock on and sends the room lists that changed.</summary>
+    /// <summary>
+    /// Moves the clock on and sends the room lists that changed, each lobby's at most
+    /// <see cref="ServerSettings.RoomListsPerSecond"/> times a second: changes in between go in the next list.
+    /// </summary>
     public void Tick(double elapsedSeconds)
     {
         if (elapsedSeconds > 0) now += elapsedSeconds;
+        if (listSentAt.Count > 0)
+            foreach (var (version, at) in listSentAt)
+                if (now >= at + ListInterval && !changedLobbies.Contains(version)) listSentAt.Remove(version);
         if (changedLobbies.Count == 0) return;
         foreach (var version in changedLobbies)
         {
+            if (listSentAt.TryGetValue(version, out double at) && now < at + ListInterval) continue;
+            listSentAt[version] = now;
+            sentLobbies.Add(version);
             Notice? list = null;
             foreach (var session in sessions.Values)
             {
@@ -82,8 +93,26 @@ public sealed class RoomServerCore
                 Send(session, list);
             }
         }
-        changedLobbies.Clear();
+        foreach (var version in sentLobbies) changedLobbies.Remove(version);
+        sentLobbies.Clear();
     }
+
+    /// <summary>Seconds until <see cref="Tick"/> has something to send (a room list held back); null when nothing waits.</summary>
+    public double? SecondsUntilDue
+    {
+        get
+        {
+            double? soonest = null;
+            foreach (var version in changedLobbies)
+            {
+                double due = listSentAt.TryGetValue(version, out double at) ? Math.Max(0, at + ListInterval - now) : 0;
+                soonest = soonest is { } s ? Math.Min(s, due) : due;
+            }
+            return soonest;
+        }
+    }
+
+    double ListInterval => 1.0 / settings.RoomListsPerSecond;
 
     /// <summary>Handles one packet from a client.</summary>
     public void Receive(int client, ReadOnlyMemory<byte> packet)
@@ -95,9 +124,10 @@ public sealed class RoomServerCore
             Reject(session, type, $"a packet of {packet.Length} bytes is over the limit of {settings.MaxMessageBytes}");
             return;
         }
-        if (!session.Budget.TrySpend(now))
+        bool creating = type == (byte)MessageType.CreateRoom;
+        if (!session.Budget.TrySpend(now, creating ? settings.RoomCreationCost : 1))
         {
-            Reject(session, type, $"more than {settings.MessagesPerSecond:0.#} packets a second");
+            Reject(session, type, $"more than {settings.MessagesPerSecond:0.#} packets a second{(creating ? $" (a room costs {settings.RoomCreationCost})" : "")}");
             return;
         }
         Request request;

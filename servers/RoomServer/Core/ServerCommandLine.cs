@@ -20,6 +20,8 @@ public static class ServerCommandLine
           --max-message-bytes N     largest packet a client may send (default 8192)
           --messages-per-second N   packets a client may send per second on average (default 120)
           --message-burst N         packets a client may send at once (default 240)
+          --room-creation-cost N    packets' worth that creating a room takes from that rate (default 20)
+          --room-lists-per-second N room lists a client in the lobby is sent per second at most (default 2)
           --max-strikes N           dropped packets before a client is disconnected (default 10)
           --strike-decay-seconds S  one strike is forgiven every S seconds (default 10)
           --max-views N             spawned objects per room (default 2000)
@@ -43,6 +45,8 @@ public static class ServerCommandLine
             ["max-message-bytes"] = (s, v) => Int(v) is { } n ? s with { MaxMessageBytes = n } : null,
             ["messages-per-second"] = (s, v) => Number(v) is { } n ? s with { MessagesPerSecond = n } : null,
             ["message-burst"] = (s, v) => Int(v) is { } n ? s with { MessageBurst = n } : null,
+            ["room-creation-cost"] = (s, v) => Int(v) is { } n ? s with { RoomCreationCost = n } : null,
+            ["room-lists-per-second"] = (s, v) => Number(v) is { } n ? s with { RoomListsPerSecond = n } : null,
             ["max-strikes"] = (s, v) => Int(v) is { } n ? s with { MaxStrikes = n } : null,
             ["strike-decay-seconds"] = (s, v) => Number(v) is { } n ? s with { StrikeDecaySeconds = n } : null,
             ["max-views"] = (s, v) => Int(v) is { } n ? s with { MaxViewsPerRoom = n } : null,

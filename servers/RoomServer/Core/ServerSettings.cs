@@ -30,6 +30,12 @@ public sealed record ServerSettings
     /// <summary>Packets a client may send at once after a quiet spell.</summary>
     public int MessageBurst { get; init; } = 240;
 
+    /// <summary>What creating a room takes from the client's packets a second: it costs the server more than most packets.</summary>
+    public int RoomCreationCost { get; init; } = 20;
+
+    /// <summary>How often, at most, a client in the lobby is sent the room list; changes in between are sent together.</summary>
+    public double RoomListsPerSecond { get; init; } = 2;
+
     /// <summary>Dropped packets that get a client disconnected; one is forgiven every <see cref="StrikeDecaySeconds"/>.</summary>
     public int MaxStrikes { get; init; } = 10;
 
@@ -60,6 +66,8 @@ public sealed record ServerSettings
         Check(problems, "max-message-bytes", MaxMessageBytes, 256, NetProto.Protocol.MaxPacketBytes);
         Check(problems, "messages-per-second", MessagesPerSecond, 1, 100_000);
         Check(problems, "message-burst", MessageBurst, 1, 1_000_000);
+        Check(problems, "room-creation-cost", RoomCreationCost, 1, MessageBurst);
+        Check(problems, "room-lists-per-second", RoomListsPerSecond, 0.1, 1000);
         Check(problems, "max-strikes", MaxStrikes, 1, 10_000);
         Check(problems, "strike-decay-seconds", StrikeDecaySeconds, 0.1, 86_400);
         Check(problems, "max-views", MaxViewsPerRoom, 1, 1_000_000);

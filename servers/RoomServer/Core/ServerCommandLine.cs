@@ -15,6 +15,7 @@ public static class ServerCommandLine
           --address A               IPv4 address to listen on (default 0.0.0.0, every interface; 127.0.0.1 for this machine only)
           --port P                  UDP port (default 9050; 0 takes a free port, printed at start)
           --max-clients N           connected clients at once (default 256)
+          --max-clients-per-address N  of those, from one IP address (default 16)
           --max-rooms N             rooms at once (default 200)
           --max-players N           largest room a client may create (default 16)
           --max-message-bytes N     largest packet a client may send (default 8192)
@@ -40,6 +41,7 @@ public static class ServerCommandLine
             ["address"] = (s, v) => s with { Address = v.Trim() },
             ["port"] = (s, v) => Int(v) is { } n ? s with { Port = n } : null,
             ["max-clients"] = (s, v) => Int(v) is { } n ? s with { MaxClients = n } : null,
+            ["max-clients-per-address"] = (s, v) => Int(v) is { } n ? s with { MaxClientsPerAddress = n } : null,
             ["max-rooms"] = (s, v) => Int(v) is { } n ? s with { MaxRooms = n } : null,
             ["max-players"] = (s, v) => Int(v) is { } n ? s with { MaxPlayersPerRoom = n } : null,
             ["max-message-bytes"] = (s, v) => Int(v) is { } n ? s with { MaxMessageBytes = n } : null,

@@ -18,6 +18,9 @@ public sealed record ServerSettings
     public int Port { get; init; } = DefaultPort;
 
     public int MaxClients { get; init; } = 256;
+
+    /// <summary>Connected clients from one IP address at once, so that one machine cannot take every slot.</summary>
+    public int MaxClientsPerAddress { get; init; } = 16;
     public int MaxRooms { get; init; } = 200;
     public int MaxPlayersPerRoom { get; init; } = 16;
 
@@ -61,6 +64,7 @@ public sealed record ServerSettings
             problems.Add($"address \"{Address}\" is not an IPv4 address (0.0.0.0 listens on every interface)");
         Check(problems, "port", Port, 0, 65535);
         Check(problems, "max-clients", MaxClients, 1, 100_000);
+        Check(problems, "max-clients-per-address", MaxClientsPerAddress, 1, 100_000);
         Check(problems, "max-rooms", MaxRooms, 1, 100_000);
         Check(problems, "max-players", MaxPlayersPerRoom, 1, 255);
         Check(problems, "max-message-bytes", MaxMessageBytes, 256, NetProto.Protocol.MaxPacketBytes);

@@ -17,6 +17,7 @@ public sealed class UdpRoomServer : IDisposable
     readonly FragmentGuard guard;
     readonly LiteNetManager manager;
     readonly Action<string> log;
+    readonly Dictionary<IPAddress, int> connectionsPerAddress = new();
 
     public UdpRoomServer(ServerSettings settings, Action<string>? log = null)
     {
@@ -106,6 +107,13 @@ public sealed class UdpRoomServer : IDisposable
             Refuse(request, e.Message);
             return;
         }
+        var address = request.RemoteEndPoint.Address;
+        int fromAddress = connectionsPerAddress.GetValueOrDefault(address);
+        if (fromAddress >= Core.Settings.MaxClientsPerAddress)
+        {
+            Refuse(request, $"more than {Core.Settings.MaxClientsPerAddress} connections from one address");
+            return;
+        }
         var peer = request.Accept();
         if (peer is null) return;
         int? id = Core.Accept(new PeerLink(manager, peer), connect.GameVersion, out var refusal);
@@ -115,6 +123,7 @@ public sealed class UdpRoomServer : IDisposable
             return;
         }
         peer.Tag = id.Value;
+        connectionsPerAddress[address] = fromAddress + 1;
     }
 
     void Refuse(LiteConnectionRequest request, string reason)
@@ -130,7 +139,14 @@ public sealed class UdpRoomServer : IDisposable
 
     void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is int id) Core.Disconnected(id, info.Reason switch
+        if (peer.Tag is not int id) return;
+        peer.Tag = null;
+        if (connectionsPerAddress.TryGetValue(peer.Address, out int count))
+        {
+            if (count > 1) connectionsPerAddress[peer.Address] = count - 1;
+            else connectionsPerAddress.Remove(peer.Address);
+        }
+        Core.Disconnected(id, info.Reason switch
         {
             DisconnectReason.Timeout => "connection lost",
             DisconnectReason.RemoteConnectionClose => "disconnected",

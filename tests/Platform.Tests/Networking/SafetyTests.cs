@@ -152,28 +152,55 @@ public sealed class SafetyTests : IDisposable
         finally { client.Stop(); }
     }
 
-    /// <summary>A client on LiteNetLib alone, sending what it likes; the last function tells how its connection ended.</summary>
-    (LiteNetManager Client, LiteNetPeer Peer, Func<DisconnectInfo?> Closed) BareClient(ConnectRequest? request, PacketWriter? raw = null)
+    [Fact]
+    public void One_address_cannot_take_every_connection_slot()
     {
+        using var crowded = new Loopback(new ServerSettings { MaxClients = 6, MaxClientsPerAddress = 3 });
+        var first = crowded.Connect();
+        crowded.Connect();
+        crowded.Connect();
+        var more = Enumerable.Range(0, 4).Select(_ => crowded.Open()).ToArray();
+        Assert.True(crowded.Pump(() => more.All(c => c.Connection.Status != RoomConnectionStatus.Connecting)));
+
+        Assert.All(more, c => Assert.Contains("more than 3 connections from one address", c.Failure));
+        Assert.True(crowded.ServerLogged("refused a connection from 127.0.0.1:"));
+        // Another address still gets in, and the first one again once one of its connections ends.
+        var (other, _, refused) = BareClient(new ConnectRequest("1.0"), port: crowded.Port, from: IPAddress.Parse("127.0.0.2"), pump: crowded);
+        try
+        {
+            Assert.Null(refused());
+            Assert.Equal(4, crowded.Server.Core.ClientCount);
+            first.Connection.Close();
+            Assert.True(crowded.Pump(() => crowded.Server.Core.ClientCount == 3));
+            crowded.Connect();
+        }
+        finally { other.Stop(); }
+    }
+
+    /// <summary>A client on LiteNetLib alone, sending what it likes; the last function tells how its connection ended.</summary>
+    (LiteNetManager Client, LiteNetPeer Peer, Func<DisconnectInfo?> Closed) BareClient(
+        ConnectRequest? request, PacketWriter? raw = null, int port = 0, IPAddress? from = null, Loopback? pump = null)
+    {
+        pump ??= net;
         var data = raw ?? new PacketWriter();
         request?.Write(data);
         var listener = new EventBasedLiteNetListener();
         DisconnectInfo? closed = null;
         listener.PeerDisconnectedEvent += (_, info) => closed = info;
-        var client = new LiteNetManager(listener);
-        client.StartInManualMode(0);
+        var client = new LiteNetManager(listener) { IPv6Enabled = false };
+        Assert.True(client.StartInManualMode(from ?? IPAddress.Any, IPAddress.IPv6Any, 0), "the client's socket did not open");
         var writer = new NetDataWriter();
         writer.Put(data.ToArray());
-        var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), writer)!;
-        for (int i = 0; i < 120 && closed is null && peer.ConnectionState != ConnectionState.Connected; i++) Step(client);
+        var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, port == 0 ? net.Port : port), writer)!;
+        for (int i = 0; i < 120 && closed is null && peer.ConnectionState != ConnectionState.Connected; i++) Step(client, pump);
         return (client, peer, () => closed);
     }
 
-    void Step(LiteNetManager client)
+    void Step(LiteNetManager client, Loopback? pump = null)
     {
         client.ManualUpdate(16);
         client.PollEvents();
-        net.Pump(1);
+        (pump ?? net).Pump(1);
     }
 
     static byte[] Build(string packet)

@@ -422,12 +422,13 @@ public sealed class RoomServerCore
         log($"{session} gone ({reason})");
     }
 
-    /// <summary>A client's text as the log shows it: control characters cannot forge log lines.</summary>
+    /// <summary>A client's text as the log shows it: control and other hidden characters cannot forge or reorder log lines.</summary>
     static string Shown(string text)
-        => string.Create(text.Length, text, (span, source) =>
-        {
-            for (int i = 0; i < source.Length; i++) span[i] = char.IsControl(source[i]) ? '?' : source[i];
-        });
+    {
+        var shown = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes()) shown.Append(Protocol.IsHidden(rune) ? "?" : rune.ToString());
+        return shown.ToString();
+    }
 
     RoomListNotice RoomList(string version)
         => new(rooms.Values.Where(r => r.GameVersion == version && r.IsVisible).Take(Protocol.MaxListedRooms).Select(r => r.Summary()).ToArray());

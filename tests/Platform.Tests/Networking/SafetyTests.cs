@@ -48,6 +48,10 @@ public sealed class SafetyTests : IDisposable
     [InlineData("the state of a scene object, not being master", "only the master sends the state of scene view 5")]
     [InlineData("a scene load, not being master", "only the room's master may load a scene")]
     [InlineData("a room change, not being master", "only the room's master may change the room")]
+    [InlineData("a name with a control character", "a property value must be plain text")]
+    [InlineData("a name with a bidirectional override", "a property value must be plain text")]
+    [InlineData("a name with an invisible character", "a property value must be plain text")]
+    [InlineData("a name with a trailing blank", "a property value must be plain text")]
     public void A_bad_or_forbidden_packet_is_dropped_and_logged_and_the_room_goes_on(string packet, string reason)
     {
         guest.SendRaw(Build(packet));
@@ -104,6 +108,9 @@ public sealed class SafetyTests : IDisposable
     [InlineData("a newer protocol version", "protocol version 99 is not spoken here")]
     [InlineData("no game version", "the game version must be plain text")]
     [InlineData("nothing at all", "the packet ends early")]
+    [InlineData("a version with a trailing blank", "the game version must be plain text")]
+    [InlineData("a version with an invisible character", "the game version must be plain text")]
+    [InlineData("a version with a bidirectional mark", "the game version must be plain text")]
     public void A_connection_request_that_is_not_ours_is_refused(string request, string reason)
     {
         var data = new PacketWriter();
@@ -112,6 +119,9 @@ public sealed class SafetyTests : IDisposable
             case "another protocol": data.WriteUInt32(0x12345678); data.WriteUInt16(Protocol.Version); data.WriteString("1.0", 32); break;
             case "a newer protocol version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(99); data.WriteString("1.0", 32); break;
             case "no game version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("", 32); break;
+            case "a version with a trailing blank": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("1.0 ", 32); break;
+            case "a version with an invisible character": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("1.\u200B0", 32); break;
+            case "a version with a bidirectional mark": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("\u200F1.0", 32); break;
         }
         var (client, _, refused) = BareClient(null, data);
         try
@@ -203,6 +213,17 @@ public sealed class SafetyTests : IDisposable
         (pump ?? net).Pump(1);
     }
 
+    /// <summary>A SetProperties packet written by hand: the client's own checks would not let this name go.</summary>
+    static byte[] Named(string username)
+    {
+        var w = new PacketWriter();
+        w.WriteByte((byte)MessageType.SetProperties);
+        w.WriteByte(1);
+        w.WriteString("Username", Protocol.MaxPropertyKeyBytes);
+        w.WriteString(username, Protocol.MaxPropertyValueBytes);
+        return w.ToArray();
+    }
+
     static byte[] Build(string packet)
     {
         var w = new PacketWriter();
@@ -249,6 +270,10 @@ public sealed class SafetyTests : IDisposable
             case "the state of a scene object, not being master": new StateRequest([new StateEntry(5, new byte[28])]).Write(w); break;
             case "a scene load, not being master": new LoadSceneRequest("01_Game").Write(w); break;
             case "a room change, not being master": new RoomOptionsRequest(null, false, null).Write(w); break;
+            case "a name with a control character": return Named("Ana\u001B[2J");
+            case "a name with a bidirectional override": return Named("\u202Egnp.exe");
+            case "a name with an invisible character": return Named("A\u200Bna");
+            case "a name with a trailing blank": return Named("Ana ");
             default: throw new ArgumentOutOfRangeException(nameof(packet), packet, null);
         }
         return w.ToArray();

@@ -5,8 +5,8 @@ using RoomServer.Core;
 namespace RoomServer;
 
 /// <summary>
-/// The room server as a program: reads its settings, listens, handles each packet as it arrives (sleeping
-/// while none does), logs joins, leaves and rejections with the time, and on Ctrl+C or SIGTERM tells every
+/// The room server as a program: reads its settings, listens, handles each packet as it arrives (sleeping on
+/// the socket while none does), logs joins, leaves and rejections with the time, and on Ctrl+C or SIGTERM tells every
 /// client it stops and exits with 0.
 /// </summary>
 public static class Program
@@ -35,7 +35,7 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
         var server = new UdpRoomServer(settings, Write);
-        try { server.StartServing(); }
+        try { server.Start(); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"RoomServer: {e.Message}");

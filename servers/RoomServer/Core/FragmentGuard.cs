@@ -26,14 +26,10 @@ internal sealed class FragmentGuard : PacketLayerBase
     const int MaxOffendersKept = 1024;
 
     readonly ConcurrentDictionary<LiteNetPeer, int> offenders = new();
-    readonly Action? noticed;
 
-    /// <param name="maxMessageBytes">The largest message a client may send.</param>
-    /// <param name="noticed">Called, on the socket's thread, when a peer is found sending an oversized message.</param>
-    public FragmentGuard(int maxMessageBytes, Action? noticed = null) : base(0)
+    public FragmentGuard(int maxMessageBytes) : base(0)
     {
         MaxPieces = PiecesFor(maxMessageBytes);
-        this.noticed = noticed;
     }
 
     /// <summary>The most pieces a message may come in: enough for the largest allowed message from a client with the smallest MTU.</summary>
@@ -58,10 +54,8 @@ internal sealed class FragmentGuard : PacketLayerBase
         int pieces = LargestAnnouncedPieces(data.AsSpan(0, length));
         if (pieces <= MaxPieces) return;
         // Only a connected peer arrives here as itself; from anyone else the datagram just goes.
+        if (endPoint is LiteNetPeer peer && offenders.Count < MaxOffendersKept) offenders[peer] = pieces;
         length = 0;
-        if (endPoint is not LiteNetPeer peer || offenders.Count >= MaxOffendersKept) return;
-        offenders[peer] = pieces;
-        noticed?.Invoke();
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }

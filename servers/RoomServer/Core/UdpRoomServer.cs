@@ -1,39 +1,38 @@
-using System.Buffers;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using NetProto;
 
 namespace RoomServer.Core;
 
 /// <summary>
-/// The room server on a UDP port (LiteNetLib). Started with <see cref="Start"/>, it runs on the thread that
-/// calls <see cref="Poll"/> and starts no threads: the game polls an embedded one once a frame, a test once a
-/// step. Started with <see cref="StartServing"/>, LiteNetLib reads the socket on threads of its own and
-/// <see cref="Serve"/> handles each packet as soon as it arrives, sleeping while nothing does: that is how the
-/// standalone program runs. Either way the <see cref="Core"/> is only ever called from one thread.
+/// The room server on a UDP port (LiteNetLib). It runs on the thread that calls <see cref="Poll"/> or
+/// <see cref="Serve"/> and starts no threads of its own: the game polls an embedded one once a frame, a test
+/// once a step, and the standalone program serves it, waiting on the socket between packets.
 /// </summary>
 public sealed class UdpRoomServer : IDisposable
 {
     const int MaxConnectRequestBytes = 256;
 
+    // Serving: LiteNetLib's own round (resends, pings, time-outs) comes at its usual pace while packets flow,
+    // and only a few times a second once the clients have been quiet for a while.
+    static readonly TimeSpan BusyRound = TimeSpan.FromMilliseconds(15);
+    static readonly TimeSpan QuietRound = TimeSpan.FromMilliseconds(100);
+    static readonly TimeSpan QuietAfter = TimeSpan.FromSeconds(1);
+
     readonly EventBasedLiteNetListener listener = new();
     readonly FragmentGuard guard;
-    readonly LiteNetManager manager;
+    readonly SocketManager manager;
     readonly Action<string> log;
     readonly Dictionary<IPAddress, int> connectionsPerAddress = new();
-    // Serving: what LiteNetLib's threads saw, handed to the serving thread, and the signal that something came.
-    readonly ConcurrentQueue<Arrival> arrivals = new();
-    readonly AutoResetEvent arrived = new(false);
-    bool serving;
 
     public UdpRoomServer(ServerSettings settings, Action<string>? log = null)
     {
         this.log = log ?? (_ => { });
         Core = new RoomServerCore(settings, this.log);
-        guard = new FragmentGuard(settings.MaxMessageBytes, () => arrived.Set());
-        manager = new LiteNetManager(listener, guard)
+        guard = new FragmentGuard(settings.MaxMessageBytes);
+        manager = new SocketManager(listener, guard)
         {
             // LiteNetLib's own limit too: it never holds the pieces of a message larger than a client may send.
             MaxFragmentsCount = (ushort)guard.MaxPieces,
@@ -42,9 +41,9 @@ public sealed class UdpRoomServer : IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
         };
-        listener.ConnectionRequestEvent += request => Arrive(new Arrival(request));
+        listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.NetworkReceiveEvent += OnReceive;
-        listener.PeerDisconnectedEvent += (peer, info) => Arrive(new Arrival(peer, info.Reason));
+        listener.PeerDisconnectedEvent += OnDisconnected;
     }
 
     public RoomServerCore Core { get; }
@@ -54,24 +53,20 @@ public sealed class UdpRoomServer : IDisposable
     /// <summary>The port it listens on (the one it took, when the settings asked for 0).</summary>
     public int Port => manager.LocalPort;
 
-    /// <summary>Opens the socket, to be polled with <see cref="Poll"/>.</summary>
+    /// <summary>Opens the socket.</summary>
     /// <exception cref="InvalidOperationException">The address or port cannot be used (taken, not this machine's).</exception>
-    public void Start() => Open(manualMode: true);
-
-    /// <summary>Opens the socket and lets LiteNetLib read it on its own threads, to be run with <see cref="Serve"/>.</summary>
-    /// <exception cref="InvalidOperationException">The address or port cannot be used (taken, not this machine's).</exception>
-    public void StartServing()
+    public void Start()
     {
-        // Events come on LiteNetLib's threads the moment they happen and are passed on to the serving thread.
-        manager.UnsyncedEvents = true;
-        serving = true;
-        Open(manualMode: false);
+        var address = IPAddress.Parse(Core.Settings.Address);
+        if (!manager.StartInManualMode(address, IPAddress.IPv6Any, Core.Settings.Port))
+            throw new InvalidOperationException($"the room server cannot listen on {Core.Settings.Address}:{Core.Settings.Port} (is the port taken, or the address not this machine's?)");
+        log($"room server listening on {Core.Settings.Address}:{Port} (protocol {Protocol.Version})");
     }
 
     /// <summary>Handles what has arrived, moves the clock on by <paramref name="elapsedSeconds"/> and sends what is due.</summary>
     public void Poll(double elapsedSeconds)
     {
-        if (!manager.IsRunning || serving) return;
+        if (!manager.IsRunning) return;
         manager.PollEvents();
         ExpelOversizedSenders();
         Core.Tick(elapsedSeconds);
@@ -79,28 +74,33 @@ public sealed class UdpRoomServer : IDisposable
     }
 
     /// <summary>
-    /// Runs a server started with <see cref="StartServing"/> until <paramref name="stop"/> is cancelled: waits
-    /// until a packet, a connection or a departure arrives (or a held-back room list is due), handles it at once,
-    /// on this thread, and has the answers sent straight away. While nothing arrives it does not wake.
+    /// Runs the server on this thread until <paramref name="stop"/> is cancelled: sleeps on the socket until a
+    /// packet comes (or a held-back room list or LiteNetLib's own round is due), handles everything that came
+    /// and sends the answers at once.
     /// </summary>
     public void Serve(CancellationToken stop)
     {
-        if (!serving) throw new InvalidOperationException("Serve runs a server started with StartServing");
-        using var wake = stop.Register(() => arrived.Set());
+        var socket = manager.Socket ?? throw new InvalidOperationException("the room server is not started");
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        var last = TimeSpan.Zero;
+        var lastArrival = TimeSpan.Zero;
         while (!stop.IsCancellationRequested && manager.IsRunning)
         {
-            var due = Core.SecondsUntilDue is { } seconds ? TimeSpan.FromSeconds(seconds) + TimeSpan.FromMilliseconds(1) : Timeout.InfiniteTimeSpan;
-            arrived.WaitOne(due);
-            double now = clock.Elapsed.TotalSeconds;
-            Core.Tick(now - last);
+            var wait = clock.Elapsed - lastArrival < QuietAfter ? BusyRound : QuietRound;
+            if (Core.SecondsUntilDue is { } due && due < wait.TotalSeconds) wait = TimeSpan.FromSeconds(due);
+            bool arrived;
+            try { arrived = socket.Poll(wait, SelectMode.SelectRead); }
+            catch (ObjectDisposedException) { break; }
+            var now = clock.Elapsed;
+            if (arrived) lastArrival = now;
+            double elapsed = (now - last).TotalSeconds;
             last = now;
-            while (arrivals.TryDequeue(out var arrival)) Handle(arrival);
+            // The clock first, so that what arrived is judged at the time it came.
+            Core.Tick(elapsed);
+            manager.PollEvents();
             ExpelOversizedSenders();
-            // Room lists that the packets just changed go now when their lobby's rate allows.
             Core.Tick(0);
-            manager.TriggerUpdate();
+            manager.ManualUpdate((float)(elapsed * 1000.0));
         }
     }
 
@@ -120,59 +120,7 @@ public sealed class UdpRoomServer : IDisposable
         if (manager.IsRunning) manager.Stop(sendDisconnectMessages: false);
     }
 
-    public void Dispose()
-    {
-        Stop();
-        arrived.Dispose();
-    }
-
-    void Open(bool manualMode)
-    {
-        var address = IPAddress.Parse(Core.Settings.Address);
-        if (!manager.Start(address, IPAddress.IPv6Any, Core.Settings.Port, manualMode))
-            throw new InvalidOperationException($"the room server cannot listen on {Core.Settings.Address}:{Core.Settings.Port} (is the port taken, or the address not this machine's?)");
-        log($"room server listening on {Core.Settings.Address}:{Port} (protocol {Protocol.Version})");
-    }
-
-    void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
-    {
-        if (!serving)
-        {
-            if (peer.Tag is int id) Core.Receive(id, reader.GetRemainingBytesMemory());
-            return;
-        }
-        // The reader goes back to LiteNetLib when this returns: the serving thread gets a copy.
-        int length = reader.AvailableBytes;
-        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
-        reader.GetRemainingBytesSpan().CopyTo(bytes);
-        Arrive(new Arrival(peer, bytes, length));
-    }
-
-    /// <summary>Handles an event now when polled; hands it to the serving thread when serving.</summary>
-    void Arrive(Arrival arrival)
-    {
-        if (!serving)
-        {
-            Handle(arrival);
-            return;
-        }
-        arrivals.Enqueue(arrival);
-        arrived.Set();
-    }
-
-    void Handle(Arrival arrival)
-    {
-        if (arrival.Request is { } request) OnConnectionRequest(request);
-        else if (arrival.Packet is { } packet)
-        {
-            try
-            {
-                if (arrival.Peer!.Tag is int id) Core.Receive(id, packet.AsMemory(0, arrival.Length));
-            }
-            finally { ArrayPool<byte>.Shared.Return(packet); }
-        }
-        else OnDisconnected(arrival.Peer!, arrival.Reason);
-    }
+    public void Dispose() => Stop();
 
     void ExpelOversizedSenders()
     {
@@ -223,7 +171,12 @@ public sealed class UdpRoomServer : IDisposable
         request.Reject(new CloseReason(CloseCode.Refused, reason).ToBytes());
     }
 
-    void OnDisconnected(LiteNetPeer peer, DisconnectReason reason)
+    void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        if (peer.Tag is int id) Core.Receive(id, reader.GetRemainingBytesMemory());
+    }
+
+    void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is not int id) return;
         peer.Tag = null;
@@ -232,21 +185,17 @@ public sealed class UdpRoomServer : IDisposable
             if (count > 1) connectionsPerAddress[peer.Address] = count - 1;
             else connectionsPerAddress.Remove(peer.Address);
         }
-        Core.Disconnected(id, reason switch
+        Core.Disconnected(id, info.Reason switch
         {
             DisconnectReason.Timeout => "connection lost",
             DisconnectReason.RemoteConnectionClose => "disconnected",
-            _ => reason.ToString(),
+            _ => info.Reason.ToString(),
         });
     }
 
-    /// <summary>One thing LiteNetLib reported: a connection request, a packet (in a pooled array) or a departure.</summary>
-    readonly record struct Arrival(LiteConnectionRequest? Request, LiteNetPeer? Peer, byte[]? Packet, int Length, DisconnectReason Reason)
+    /// <summary>LiteNetLib's manager, showing the socket it reads so that the server can wait on it.</summary>
+    sealed class SocketManager(ILiteNetEventListener listener, FragmentGuard guard) : LiteNetManager(listener, guard)
     {
-        public Arrival(LiteConnectionRequest request) : this(request, null, null, 0, default) { }
-
-        public Arrival(LiteNetPeer peer, byte[] packet, int length) : this(null, peer, packet, length, default) { }
-
-        public Arrival(LiteNetPeer peer, DisconnectReason reason) : this(null, peer, null, 0, reason) { }
+        public Socket? Socket => _udpSocketv4;
     }
 }

@@ -56,7 +56,7 @@ public sealed class RoomServerProgramTests
     }
 
     [Fact]
-    public void The_idle_program_sleeps_until_something_arrives()
+    public void The_idle_program_sleeps_on_its_socket()
     {
         var lines = new BlockingCollection<string>();
         var output = new List<string>();
@@ -69,12 +69,14 @@ public sealed class RoomServerProgramTests
             client.Send(new CreateRoomRequest("1234", 4, true, true));
             WaitFor(lines, output, () => client.Joined is not null, client);
 
-            // Two seconds with a client in a room and nothing sent: the thread that runs the rooms is not woken.
+            // A client in a room and nothing sent: once things have been quiet for a while the thread that runs
+            // the rooms wakes only for LiteNetLib's own round, ten times a second (polling, it woke a thousand times).
+            Assert.False(process.WaitForExit(TimeSpan.FromSeconds(1.5)), "the server stopped");
             long before = Wakeups(process.Id);
             Assert.False(process.WaitForExit(TimeSpan.FromSeconds(2)), "the server stopped");
             long woken = Wakeups(process.Id) - before;
 
-            Assert.InRange(woken, 0, 10);
+            Assert.InRange(woken, 0, 50);
             client.Send(new JoinLobbyRequest());
             WaitFor(lines, output, () => client.Of<RejectedNotice>().Any(), client);
         }

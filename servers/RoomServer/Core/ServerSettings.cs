@@ -82,7 +82,7 @@ public sealed record ServerSettings
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Address}:{Port}, up to {MaxClients} clients, {MaxRooms} rooms of up to {MaxPlayersPerRoom} players, packets up to {MaxMessageBytes} bytes, {MessagesPerSecond}/s (bursts of {MessageBurst}), {MaxStrikes} strikes, timeout {DisconnectTimeoutMs} ms");
+        $"{Address}:{Port}, up to {MaxClients} clients ({MaxClientsPerAddress} per address), {MaxRooms} rooms of up to {MaxPlayersPerRoom} players, packets up to {MaxMessageBytes} bytes, {MessagesPerSecond}/s (bursts of {MessageBurst}, a room {RoomCreationCost}), room lists {RoomListsPerSecond}/s, buffers of {MaxBufferedPerRoom} entries and {MaxBufferedBytesPerRoom} bytes, {MaxStrikes} strikes, timeout {DisconnectTimeoutMs} ms");
 
     static void Check(List<string> problems, string name, double value, double min, double max)
     {

@@ -137,6 +137,9 @@ public sealed class RoomServerProgramTests
     [InlineData(new[] { "--max-players", "0" }, "max-players must be between 1 and 255, not 0")]
     [InlineData(new[] { "--address", "example.org" }, "is not an IPv4 address")]
     [InlineData(new[] { "--port", "70000" }, "port must be between 0 and 65535")]
+    [InlineData(new[] { "--max-clients-per-address", "0" }, "max-clients-per-address must be between 1 and")]
+    [InlineData(new[] { "--room-lists-per-second", "0" }, "room-lists-per-second must be between 0.1 and")]
+    [InlineData(new[] { "--max-buffered-bytes", "100" }, "max-buffered-bytes must be between 1024 and")]
     public void Settings_that_cannot_be_used_are_named(string[] args, string problem)
     {
         var settings = ServerCommandLine.Parse(args, _ => null, out var problems, out _);

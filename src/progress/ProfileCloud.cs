@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Game.Boot;
 using Platform.Device;
 using Platform.Http;
 using Platform.Serialization;

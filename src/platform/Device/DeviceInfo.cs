@@ -113,7 +113,8 @@ public static partial class DeviceInfo
         return LanguageFromLocale(culture.Name);
     }
 
-    internal static bool IsWebAddress(string? url)
+    /// <summary>True for an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var uri)
            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
            && !string.IsNullOrEmpty(uri.Host);

@@ -44,6 +44,22 @@ public static partial class RegularFile
     /// <summary>True when <paramref name="path"/> is a regular file (or a link to one).</summary>
     public static bool Exists(string path) => KindOf(path, out _) == FileKind.Regular;
 
+    /// <summary>
+    /// The first of <paramref name="candidates"/> that is a regular file, or null. A candidate with
+    /// something else in its place is passed over with one log line: <paramref name="what"/>, its path and
+    /// what it is.
+    /// </summary>
+    public static string? First(IEnumerable<string> candidates, string what)
+    {
+        foreach (var candidate in candidates)
+        {
+            var kind = KindOf(candidate, out _);
+            if (kind == FileKind.Regular) return candidate;
+            if (kind != FileKind.Missing) Platform.Diagnostics.Log.Warning($"{what}: {candidate} {Refusal(kind)}; passed over");
+        }
+        return null;
+    }
+
     /// <summary>True when anything at all is at <paramref name="path"/>, a dangling link included.</summary>
     public static bool AnythingAt(string path) => KindOf(path, out _) != FileKind.Missing;
 

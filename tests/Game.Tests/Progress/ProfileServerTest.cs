@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Game.Boot;
 using Game.Progress;
 using Platform.Device;
 using Platform.Diagnostics;

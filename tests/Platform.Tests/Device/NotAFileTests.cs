@@ -1,11 +1,12 @@
 using Platform.Audio;
 using Platform.Device;
 using Platform.Diagnostics;
+using Platform.UI;
 using Tests.Shared;
 
 namespace Platform.Tests.Device;
 
-/// <summary>The engine's own files (key-value store, identifier, audio cache) with something else in their place.</summary>
+/// <summary>The files the engine reads (key-value store, identifier, audio cache, pictures) with something else in their place.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // pipes and sockets in the file system
 public sealed class NotAFileTests : EngineTest
 {
@@ -23,7 +24,7 @@ public sealed class NotAFileTests : EngineTest
     public static TheoryData<string, string, string> Cases()
     {
         var cases = new TheoryData<string, string, string>();
-        foreach (var reader in new[] { "store", "identifier", "audio cache" })
+        foreach (var reader in new[] { "store", "identifier", "audio cache", "picture" })
         {
             cases.Add(reader, SpecialFiles.Directory, "is a directory");
             cases.Add(reader, SpecialFiles.Pipe, "is a pipe (FIFO)");
@@ -41,6 +42,7 @@ public sealed class NotAFileTests : EngineTest
         {
             "store" => home.File("data", KeyValueStore.FileName),
             "identifier" => home.File("data", DeviceInfo.IdentifierFileName),
+            "picture" => home.File("pictures", "icon.png"),
             _ => AudioClipCache.PathOf("tone"),
         };
         using var keep = SpecialFiles.Make(path, kind);
@@ -56,6 +58,10 @@ public sealed class NotAFileTests : EngineTest
                     break;
                 case "identifier":
                     Assert.Matches("^[0-9a-f]{32}$", DeviceInfo.deviceUniqueIdentifier);
+                    break;
+                case "picture":
+                    var sprite = Sprite.FromFile(path);
+                    Assert.Equal((0, 0), (sprite.width, sprite.height));
                     break;
                 default:
                     var clip = AudioClipCache.Get("tone", "v1", 100, 1, 8000, () => new float[100]);

@@ -111,12 +111,14 @@ public sealed record GameSettings
 
     static GameSettings FromFile(GameSettings settings, string path)
     {
-        var text = RegularFile.ReadText(path, out var refusal, maxBytes: 1024 * 1024);
-        if (text is null)
+        var bytes = RegularFile.Read(path, out var refusal, maxBytes: 1024 * 1024);
+        if (bytes is null)
         {
             if (refusal is not null) Log.Error($"Settings: {path} {refusal}; using the defaults instead");
             return settings;
         }
+        var text = RegularFile.Decode(bytes);
+        var file = $"{path} ({bytes.Length} bytes)";
         JsonDocument document;
         try
         {
@@ -125,7 +127,7 @@ public sealed record GameSettings
         }
         catch (JsonException e)
         {
-            Log.Error($"Settings: {path} ({System.Text.Encoding.UTF8.GetByteCount(text)} bytes) is not valid JSON ({JsonProblem.Describe(e)}); using the defaults instead");
+            Log.Error($"Settings: {file} is not valid JSON ({JsonProblem.Describe(e)}); using the defaults instead");
             return settings;
         }
 
@@ -134,7 +136,7 @@ public sealed record GameSettings
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                Log.Error($"Settings: {path} holds a JSON {root.ValueKind.ToString().ToLowerInvariant()} where an object was expected; using the defaults instead");
+                Log.Error($"Settings: {file} holds a JSON {root.ValueKind.ToString().ToLowerInvariant()} where an object was expected; using the defaults instead");
                 return settings;
             }
             var problems = new List<string>();
@@ -209,5 +211,4 @@ public sealed record GameSettings
         GameSettingKind.Url => "an http or https address",
         _ => "a text",
     };
-
 }

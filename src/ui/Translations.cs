@@ -201,17 +201,17 @@ public sealed class Translations
 
     static (JsonNode? root, string? problem) Read(string path)
     {
-        var json = RegularFile.ReadText(path, out var refusal);
-        if (json is null) return (null, refusal ?? "is missing (the translation table ships with the game in its data folder)");
+        var bytes = RegularFile.Read(path, out var refusal);
+        if (bytes is null) return (null, refusal ?? "is missing (the translation table ships with the game in its data folder)");
         try
         {
-            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (root is not JsonObject) return (null, $"holds {Describe(root)} where an object of sections was expected");
+            var root = JsonNode.Parse(RegularFile.Decode(bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (root is not JsonObject) return (null, $"({bytes.Length} bytes) holds {Describe(root)} where an object of sections was expected");
             return (root, null);
         }
         catch (JsonException e)
         {
-            return (null, $"({System.Text.Encoding.UTF8.GetByteCount(json)} bytes) is not valid JSON ({JsonProblem.Describe(e)})");
+            return (null, $"({bytes.Length} bytes) is not valid JSON ({JsonProblem.Describe(e)})");
         }
     }
 

@@ -64,9 +64,8 @@ public static partial class RegularFile
     public static bool AnythingAt(string path) => KindOf(path, out _) != FileKind.Missing;
 
     /// <summary>
-    /// Why <paramref name="path"/> is not a regular file that may be read, in words to follow its path in
-    /// a log line ("is a directory, not a regular file"); null when it is one (or when nothing is there:
-    /// see <see cref="KindOf"/>).
+    /// Why a path of this kind is not read, in words to follow the path in a log line ("is a directory,
+    /// not a regular file"); null for a regular file and for nothing at all.
     /// </summary>
     public static string? Refusal(FileKind kind) => kind switch
     {

@@ -69,8 +69,9 @@ public sealed class GameSettingsTests : GameTest
     [InlineData(SpecialFiles.Socket, "is a socket")]
     public void A_broken_file_or_something_else_in_its_place_gives_the_defaults_and_one_log_line_without_its_content(string content, string problem)
     {
-        using var keep = content is SpecialFiles.Directory or SpecialFiles.Pipe or SpecialFiles.Socket ? SpecialFiles.Make(SettingsFile, content) : null;
-        if (keep is null && !Path.Exists(SettingsFile)) File.WriteAllText(SettingsFile, content);
+        bool special = content is SpecialFiles.Directory or SpecialFiles.Pipe or SpecialFiles.Socket;
+        using var keep = special ? SpecialFiles.Make(SettingsFile, content) : null;
+        if (!special) File.WriteAllText(SettingsFile, content);
         environment["ZC_STORE_APP_ID"] = "org.example.game";
 
         GameSettings? settings = null;
@@ -80,6 +81,7 @@ public sealed class GameSettingsTests : GameTest
         var line = Assert.Single(Log.History);
         Assert.Contains(SettingsFile, line);
         Assert.Contains(problem, line);
+        if (!special) Assert.Contains($"({content.Length} bytes)", line);
         Assert.DoesNotContain("s3cret", line);
         Assert.DoesNotContain("denied", line);
     }

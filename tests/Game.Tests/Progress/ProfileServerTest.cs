@@ -98,7 +98,7 @@ public abstract class ProfileServerTest : GameTest, IAsyncLifetime
         try
         {
             var token = KeyValueStore.Device.GetString("profileToken");
-            Assert.Equal(AccessOutcome.Granted, store.Access(GameDataManager.GetUserID(), AccessToken.Hash(token), null, out var document));
+            Assert.Equal(AccessOutcome.Granted, store.Read(GameDataManager.GetUserID(), AccessToken.Hash(token), out var document));
             return document;
         }
         finally { store.Close(); }

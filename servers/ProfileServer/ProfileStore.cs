@@ -195,7 +195,10 @@ public sealed class ProfileStore
         return command.ExecuteNonQuery() > 0;
     }
 
-    /// <summary>Commits the writes already handed in, then closes every connection, so the files are let go.</summary>
+    /// <summary>
+    /// Commits the writes already handed in, then closes every connection, so the files are let go. For
+    /// when no request is running any more (the host stops listening first).
+    /// </summary>
     public void Close()
     {
         lock (queue)

@@ -17,7 +17,7 @@ public class RequestBodyTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    string Head(string framing) => $"PUT /{Device}.json HTTP/1.1\r\nHost: {server.Host.BaseAddress.Authority}\r\n"
+    static string Head(string framing) => $"PUT /{Device}.json HTTP/1.1\r\nHost: localhost\r\n"
                                     + $"Authorization: Bearer {Token}\r\nContent-Type: application/json\r\n{framing}\r\n";
 
     static string Chunk(int size) => $"{size:x}\r\n{new string('x', size)}\r\n";
@@ -68,7 +68,8 @@ public class RequestBodyTests : IAsyncLifetime
     [Fact]
     public async Task A_body_that_arrives_in_pieces_within_the_time_is_accepted()
     {
-        await using var connection = await RawHttp.ConnectAsync(server.Host.BaseAddress);
+        await using var patient = await RunningServer.StartAsync();
+        await using var connection = await RawHttp.ConnectAsync(patient.Host.BaseAddress);
         var body = Encoding.UTF8.GetBytes(RunningServer.Ann);
         await connection.SendAsync(Head($"Content-Length: {body.Length}\r\n"));
         await connection.SendAsync(body[..10]);

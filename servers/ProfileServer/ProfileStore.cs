@@ -102,6 +102,7 @@ public sealed class ProfileStore
             DatabaseFiles.PrepareOwnerOnly(path);
             writer = new SqliteConnection(connectionString);
             writer.Open();
+            WaitBriefly(writer);
             var mode = Scalar(writer, "PRAGMA journal_mode=WAL;");
             if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"the database {path} cannot use write-ahead logging (journal mode {mode})");
@@ -188,6 +189,7 @@ public sealed class ProfileStore
     {
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
+        WaitBriefly(connection);
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE profiles SET token_hash = NULL, updated_utc = $now WHERE id = $id;";
         command.Parameters.AddWithValue("$id", id);
@@ -220,6 +222,7 @@ public sealed class ProfileStore
         try
         {
             connection.Open();
+            WaitBriefly(connection);
             Execute(connection, "PRAGMA query_only=ON;");
             return new StoredRowQuery(connection, ownsConnection: true);
         }
@@ -298,6 +301,11 @@ public sealed class ProfileStore
         upsert.ExecuteNonQuery();
         return new WriteResult(AccessOutcome.Granted, TimeSpan.Zero);
     }
+
+    // A read can find the log's index locked for an instant (while the writer restarts the log after a
+    // checkpoint). SQLite's own busy handler retries within a millisecond or two; without it the driver
+    // retries only every 150 ms.
+    static void WaitBriefly(SqliteConnection connection) => Execute(connection, "PRAGMA busy_timeout = 30000;");
 
     static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
 

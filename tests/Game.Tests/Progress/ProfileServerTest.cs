@@ -99,7 +99,7 @@ public abstract class ProfileServerTest : GameTest, IAsyncLifetime
         try
         {
             var token = DeviceToken();
-            Assert.Equal(AccessOutcome.Granted, store.Access(GameDataManager.GetUserID(), AccessToken.Hash(token), null, out var document));
+            Assert.Equal(AccessOutcome.Granted, store.Read(GameDataManager.GetUserID(), AccessToken.Hash(token), out var document));
             return document;
         }
         finally { store.Close(); }

@@ -12,18 +12,11 @@ namespace Game.Progress;
 /// <summary>
 /// This device's document in the profile database: base address + device id + ".json", read with GET
 /// and written whole with PUT. Each request carries the device's own access token
-<<<<<<< HEAD
 /// ("Authorization: Bearer ..."), a random secret kept in a file of its own (<see cref="ProfileToken"/>);
-/// the server binds it to the device id on first use and from then on serves that document to its
+/// the server binds it to the device id at the first write and from then on serves that document to its
 /// holder only. A request refused for its token is sent again with an older token of this device, if
 /// one was found. With no base address set, the requests go to the embedded server. Every outcome is
 /// delivered on the main thread, in a later frame.
-=======
-/// ("Authorization: Bearer ..."), a random secret made the first time it is needed and kept in the
-/// device's key-value store; the server binds it to the device id at the first write and from then on serves
-/// that document to its holder only. With no base address set, the requests go to the embedded server.
-/// Every outcome is delivered on the main thread, in a later frame.
->>>>>>> harden-profile
 /// </summary>
 internal static class ProfileCloud
 {

@@ -99,9 +99,11 @@ public static partial class Network
         }
     }
 
-    /// <summary>Connects to the room server of the settings (<see cref="GameSettings.RoomServerHost"/>, <see cref="GameSettings.RoomServerPort"/>).</summary>
-    public static bool Connect(string gameVersion)
-        => Connect(gameVersion, GameSettings.Current.RoomServerHost, GameSettings.Current.RoomServerPort);
+    /// <summary>The room server <see cref="Connect(string)"/> joins, and the port <see cref="HostAndConnect"/> listens on by default; the host sets it (the game, from its settings).</summary>
+    public static (string Host, int Port) DefaultServer { get; set; } = ("127.0.0.1", 9050);
+
+    /// <summary>Connects to the <see cref="DefaultServer"/>.</summary>
+    public static bool Connect(string gameVersion) => Connect(gameVersion, DefaultServer.Host, DefaultServer.Port);
 
     /// <summary>
     /// Starts connecting; <see cref="INetworkCallbacks.OnConnectedToServer"/> or
@@ -132,7 +134,7 @@ public static partial class Network
 
     /// <summary>
     /// Starts a room server inside this device, listening on <paramref name="settings"/>' address and port
-    /// (all interfaces and the configured room server port by default), and connects to it, so other devices
+    /// (all interfaces and the port of <see cref="DefaultServer"/> by default), and connects to it, so other devices
     /// of the local network can join with this device's address as their room server. The server stops when
     /// this device disconnects.
     /// </summary>
@@ -143,7 +145,7 @@ public static partial class Network
             Log.Warning("Network: disconnect before hosting a room server");
             return false;
         }
-        settings ??= new ServerSettings { Port = GameSettings.Current.RoomServerPort };
+        settings ??= new ServerSettings { Port = DefaultServer.Port };
         var server = new UdpRoomServer(settings, line => Note($"RoomServer: {line}"));
         try { server.Start(); }
         catch (InvalidOperationException e)

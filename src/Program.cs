@@ -39,6 +39,7 @@ public static class Program
         }
 
         Engine.Reset(headless: false);
+        GameSetup.Configure(Environment.GetEnvironmentVariable);
         GameSetup.Register();
         if (!SceneRegistry.Exists(options.Scene))
         {

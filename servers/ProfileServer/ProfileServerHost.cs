@@ -36,6 +36,8 @@ public sealed class ProfileServerHost : IAsyncDisposable
     /// <summary>The database file in use, as a full path.</summary>
     public string DatabasePath => store.DatabasePath;
 
+    internal ProfileStore Store => store;
+
     /// <summary>
     /// Opens the database and starts listening. Throws <see cref="InvalidOperationException"/> with a
     /// message fit for the user when the database cannot be used or the address cannot be bound.
@@ -45,6 +47,8 @@ public sealed class ProfileServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), $"port {options.Port} is not 0 to 65535");
         if (options.MaxDocumentBytes < 1) throw new ArgumentOutOfRangeException(nameof(options), "the document size limit must be positive");
+        if (options.BodyTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "the body time limit must be positive");
+        if (options.BindingsPerMinute < 0) throw new ArgumentOutOfRangeException(nameof(options), "the bindings per minute cannot be negative");
         var log = options.Log ?? Console.WriteLine;
         var store = ProfileStore.Open(options.DatabasePath);
 
@@ -54,13 +58,17 @@ public sealed class ProfileServerHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxDocumentBytes * 4L, 64 * 1024);
+            // No body is read past the document limit, chunked or not. Its time limit is the endpoint's own
+            // (ProfileServerOptions.BodyTimeout), which unlike Kestrel's data rate may be shorter than a second.
+            kestrel.Limits.MaxRequestBodySize = options.MaxDocumentBytes;
+            kestrel.Limits.MinRequestBodyDataRate = null;
             kestrel.Listen(options.Address, options.Port, listen => listen.Protocols = HttpProtocols.Http1);
         });
         if (!options.HandleConsoleSignals)
             builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         var app = builder.Build();
-        var endpoint = new DocumentEndpoint(store, options, log);
+        var limiter = options.BindingsPerMinute > 0 ? new BindingLimiter(options.BindingsPerMinute) : null;
+        var endpoint = new DocumentEndpoint(store, options, limiter, log);
         app.Run(endpoint.HandleAsync);
 
         try

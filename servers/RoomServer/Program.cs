@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using RoomServer.Core;
@@ -6,15 +5,16 @@ using RoomServer.Core;
 namespace RoomServer;
 
 /// <summary>
-/// The room server as a program: reads its settings, listens, logs joins, leaves and rejections with the
-/// time, and on Ctrl+C or SIGTERM tells every client it stops and exits with 0.
+/// The room server as a program: reads its settings, listens, handles each packet as it arrives (sleeping on
+/// the socket while none does), logs joins, leaves and rejections with the time, and on Ctrl+C or SIGTERM tells every
+/// client it stops and exits with 0.
 /// </summary>
 public static class Program
 {
     public const int UsageExitCode = 64;
     public const int CannotListenExitCode = 69;
 
-    static volatile bool stopping;
+    static readonly CancellationTokenSource Stopping = new();
 
     public static int Main(string[] args)
     {
@@ -43,16 +43,7 @@ public static class Program
         }
         Write($"settings: {settings with { Port = server.Port }}");
 
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        while (!stopping)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            server.Poll(now - last);
-            last = now;
-            // About a millisecond of added latency; the game's own frame is sixteen.
-            Thread.Sleep(1);
-        }
+        server.Serve(Stopping.Token);
         Write($"stopping ({server.Core.ClientCount} clients, {server.Core.RoomCount} rooms)");
         server.Stop();
         return 0;
@@ -61,7 +52,7 @@ public static class Program
     static void RequestStop(PosixSignalContext context)
     {
         context.Cancel = true;
-        stopping = true;
+        Stopping.Cancel();
     }
 
     static void Write(string line)

@@ -48,9 +48,9 @@ public sealed class Device : IDevice
             // settings come from its options only: the process environment is shared by every device.
             UserFolders.UseRoot(options.UserDataFolder);
             Engine.Reset(headless: true);
-            GameSettings.Current = GameSettings.Load(UserFolders.Config, key => options.Settings.GetValueOrDefault(key));
             Log.EchoToConsole = options.EchoLog;
             Log.Clear();
+            GameSetup.Configure(key => options.Settings.GetValueOrDefault(key));
             Platform.Input.Input.Install();
             GameSetup.Register();
             DeviceNetwork.Install();

@@ -1,15 +1,31 @@
+using Platform.Device;
 using Platform.Scenes;
 
 namespace Game.Boot;
 
 /// <summary>
-/// Everything the game registers with the engine before its first frame: scenes in build order
-/// (the menu scene is number 0) and object templates. The window and the headless device both start here.
+/// Everything the game tells the engine before its first frame: where its files live and its settings
+/// (<see cref="Configure"/>), then its scenes in build order (the menu scene is number 0) and object
+/// templates (<see cref="Register"/>). The window and the headless device both start here.
 /// </summary>
 public static class GameSetup
 {
     public const string MenuScene = "00_Menu";
     public const string GameScene = "01_Game";
+
+    /// <summary>The game's folder under the user's data and config folders.</summary>
+    public const string FolderName = "zombie-coop";
+
+    /// <summary>
+    /// Names the game's folder, then reads and checks the settings once, from the config folder and
+    /// <paramref name="environment"/>, reporting every problem now rather than when a setting is first used.
+    /// Call it after the engine reset that starts the game.
+    /// </summary>
+    public static void Configure(Func<string, string?> environment)
+    {
+        UserFolders.ApplicationFolder = FolderName;
+        GameSettings.Current = GameSettings.Load(UserFolders.Config, environment);
+    }
 
     public static void Register()
     {

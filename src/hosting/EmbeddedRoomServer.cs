@@ -1,5 +1,4 @@
 using NetProto;
-using Platform.Device;
 using Platform.Networking;
 using RoomServer.Core;
 
@@ -8,7 +7,8 @@ namespace Game.Hosting;
 /// <summary>
 /// The room server inside the game, handed to the engine at start (<see cref="Network.EmbeddedRoomServer"/>):
 /// for offline mode a fresh server for one player, reached without a socket; for a LAN game the room server
-/// on a UDP port of this device (all its interfaces and the configured room server port, unless told otherwise).
+/// on a UDP port of this device (all its interfaces and the port of <see cref="Network.DefaultServer"/>, which
+/// the game sets from its settings, unless told otherwise).
 /// </summary>
 public sealed class EmbeddedRoomServer : IEmbeddedRoomServer
 {
@@ -25,9 +25,9 @@ public sealed class EmbeddedRoomServer : IEmbeddedRoomServer
 
     readonly Func<ServerSettings> hostSettings;
 
-    /// <param name="hostSettings">Where and how a hosted server listens; the configured room server port on every interface by default.</param>
+    /// <param name="hostSettings">Where and how a hosted server listens; the room server port of the settings on every interface by default.</param>
     public EmbeddedRoomServer(Func<ServerSettings>? hostSettings = null)
-        => this.hostSettings = hostSettings ?? (() => new ServerSettings { Port = GameSettings.Current.RoomServerPort });
+        => this.hostSettings = hostSettings ?? (() => new ServerSettings { Port = Network.DefaultServer.Port });
 
     public IServerLink ConnectOffline(IServerLinkEvents events, string gameVersion)
         => new LocalServerLink(events, new RoomServerCore(Offline), gameVersion);

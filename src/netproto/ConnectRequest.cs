@@ -18,8 +18,8 @@ public sealed record ConnectRequest(string GameVersion)
         if (version != Protocol.Version)
             throw new MalformedMessageException($"protocol version {version} is not spoken here (this server speaks {Protocol.Version})");
         string gameVersion = reader.ReadString(Protocol.MaxGameVersionBytes);
-        if (gameVersion.Length == 0 || !Protocol.IsPlainText(gameVersion, Protocol.MaxGameVersionBytes))
-            throw new MalformedMessageException("the game version must be plain text");
+        if (!Protocol.IsValidGameVersion(gameVersion))
+            throw new MalformedMessageException("the game version must be plain text with no blanks at either end");
         reader.ExpectEnd();
         return new ConnectRequest(gameVersion);
     }

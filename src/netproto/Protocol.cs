@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
 namespace NetProto;
 
 /// <summary>
@@ -47,10 +51,23 @@ public static class Protocol
         return viewId / ViewIdsPerPlayer;
     }
 
-    /// <summary>A room name: 1 to 64 bytes, no control characters, no blanks at either end.</summary>
-    public static bool IsValidRoomName(string name) => IsPlainText(name, MaxRoomNameBytes) && name.Trim().Length == name.Length;
+    /// <summary>A room name: a name (<see cref="IsValidName"/>) of up to 64 bytes.</summary>
+    public static bool IsValidRoomName(string name) => IsValidName(name, MaxRoomNameBytes);
 
     public static bool IsValidPropertyKey(string key) => IsPlainText(key, MaxPropertyKeyBytes);
+
+    /// <summary>A property's value (the player's name above all): a name, or empty, which removes the property.</summary>
+    public static bool IsValidPropertyValue(string value) => value.Length == 0 || IsValidName(value, MaxPropertyValueBytes);
+
+    /// <summary>A game version: a name of up to 32 bytes, so two versions that look the same are the same.</summary>
+    public static bool IsValidGameVersion(string version) => IsValidName(version, MaxGameVersionBytes);
+
+    /// <summary>
+    /// What people read as a name: plain text (<see cref="IsPlainText"/>) that neither starts nor ends with a
+    /// blank, so two names that look the same are the same.
+    /// </summary>
+    public static bool IsValidName(string text, int maxBytes)
+        => IsPlainText(text, maxBytes) && !char.IsWhiteSpace(text[0]) && !char.IsWhiteSpace(text[^1]);
 
     /// <summary>A remote call's name: letters, digits and underscores, not starting with a digit.</summary>
     public static bool IsValidMethodName(string name)
@@ -65,12 +82,35 @@ public static class Protocol
     public static bool IsValidAssetName(string name, int maxBytes)
         => IsPlainText(name, maxBytes) && !name.Contains("..", StringComparison.Ordinal) && !name.StartsWith('/') && !name.Contains('\\');
 
-    /// <summary>1 to <paramref name="maxBytes"/> UTF-8 bytes with no control characters.</summary>
+    /// <summary>
+    /// 1 to <paramref name="maxBytes"/> UTF-8 bytes of whole characters, none of them hidden
+    /// (<see cref="IsHidden"/>): what every device shows the same way and the log shows as it is.
+    /// </summary>
     public static bool IsPlainText(string text, int maxBytes)
     {
-        if (text.Length == 0 || System.Text.Encoding.UTF8.GetByteCount(text) > maxBytes) return false;
-        foreach (char c in text)
-            if (char.IsControl(c)) return false;
-        return true;
+        if (text.Length == 0) return false;
+        int bytes = 0;
+        for (var rest = text.AsSpan(); !rest.IsEmpty;)
+        {
+            if (Rune.DecodeFromUtf16(rest, out var rune, out int used) != OperationStatus.Done || IsHidden(rune)) return false;
+            bytes += rune.Utf8SequenceLength;
+            rest = rest[used..];
+        }
+        return bytes <= maxBytes;
+    }
+
+    /// <summary>
+    /// A character that is not seen, or that changes how the text around it is shown: control characters,
+    /// format characters (bidirectional marks and overrides, zero-width spaces and joiners, the byte-order mark,
+    /// the soft hyphen), line and paragraph separators, variation selectors and the other characters that are
+    /// drawn as nothing.
+    /// </summary>
+    public static bool IsHidden(Rune rune)
+    {
+        if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) return true;
+        return rune.Value is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F) or 0x3164
+            or (>= 0xFE00 and <= 0xFE0F) or 0xFFA0 or (>= 0xFFF0 and <= 0xFFF8) or (>= 0x1BCA0 and <= 0x1BCA3)
+            or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF);
     }
 }

@@ -76,6 +76,13 @@ internal static class EmbeddedProfileServer
         {
             try
             {
+                // SQLite would wait for ever on a pipe in the database's place.
+                var refusal = RegularFile.Refusal(RegularFile.KindOf(databasePath, out _));
+                if (refusal is not null)
+                {
+                    Failure = $"{databasePath} {refusal}";
+                    return;
+                }
                 var started = await ProfileServerHost.StartAsync(new ProfileServerOptions
                 {
                     Address = IPAddress.Loopback,

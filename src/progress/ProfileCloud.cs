@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Game.Boot;
 using Platform.Device;
 using Platform.Http;
 using Platform.Serialization;
@@ -11,16 +12,14 @@ namespace Game.Progress;
 /// <summary>
 /// This device's document in the profile database: base address + device id + ".json", read with GET
 /// and written whole with PUT. Each request carries the device's own access token
-/// ("Authorization: Bearer ..."), a random secret made the first time it is needed and kept in the
-/// device's key-value store; the server binds it to the device id on first use and from then on serves
-/// that document to its holder only. With no base address set, the requests go to the embedded server.
-/// Every outcome is delivered on the main thread, in a later frame.
+/// ("Authorization: Bearer ..."), a random secret kept in a file of its own (<see cref="ProfileToken"/>);
+/// the server binds it to the device id at the first write and from then on serves that document to its
+/// holder only. A request refused for its token is sent again with an older token of this device, if
+/// one was found. With no base address set, the requests go to the embedded server. Every outcome is
+/// delivered on the main thread, in a later frame.
 /// </summary>
 internal static class ProfileCloud
 {
-    /// <summary>The key of the access token in the device's key-value store.</summary>
-    public const string TokenKey = "profileToken";
-
     /// <summary>Reads the document: <paramref name="found"/> with it, <paramref name="missing"/> when the device has none, else <paramref name="failed"/> with the reason.</summary>
     public static void Read(Action<FirePlayerData> found, Action missing, Action<string> failed)
         => Send(HttpRequest.Get, request =>
@@ -58,7 +57,7 @@ internal static class ProfileCloud
 
     static void Send(Func<string, HttpRequest> make, Action<HttpRequest> done, Action<string> failed)
     {
-        var token = Token(out var problem);
+        var token = ProfileToken.Current(out var problem);
         if (token is null)
         {
             Routines.Start(FailLater(failed, problem));
@@ -72,7 +71,16 @@ internal static class ProfileCloud
     static void Dispatch(Func<string, HttpRequest> make, string baseUrl, string token, Action<HttpRequest> done)
         => make(baseUrl + GameDataManager.GetUserID() + ".json")
             .SetHeader("Authorization", "Bearer " + token)
-            .Send(done);
+            .Send(request =>
+            {
+                if (request.Succeeded) ProfileToken.Accepted(token);
+                else if (request.ResponseCode is 401 or 403 && ProfileToken.Refused(token) is { } other)
+                {
+                    Dispatch(make, baseUrl, other, done);
+                    return;
+                }
+                done(request);
+            });
 
     static IEnumerator SendToEmbeddedServer(Func<string, HttpRequest> make, string token, Action<HttpRequest> done, Action<string> failed)
     {
@@ -88,25 +96,6 @@ internal static class ProfileCloud
     {
         yield return null;
         failed(problem);
-    }
-
-    /// <summary>
-    /// The device's token, made and stored on first use. Null when a new one could not be stored: sent
-    /// anyway, the server would bind the document to a secret this device forgets, and lock it out.
-    /// </summary>
-    static string? Token(out string problem)
-    {
-        problem = "";
-        var store = KeyValueStore.Device;
-        var token = store.GetString(TokenKey);
-        if (AccessToken.IsWellFormed(token)) return token;
-
-        token = AccessToken.Create();
-        store.SetString(TokenKey, token);
-        if (store.Save()) return token;
-        store.DeleteKey(TokenKey);
-        problem = $"could not keep this device's access token in {store.FilePath}";
-        return null;
     }
 
     /// <summary>What went wrong with a request, for the log: the address without its query, the status, the server's reason.</summary>

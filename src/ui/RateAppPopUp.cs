@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Boot;
 using Platform.Core;
 using Platform.Device;
 using Platform.Diagnostics;

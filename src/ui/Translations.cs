@@ -13,7 +13,8 @@ namespace Game.Ui;
 /// The table is the JSON resource "Translations" (data/Translations.json beside the game); the language
 /// is chosen once from the system language and kept in the device's key-value store under "Language".
 /// Missing entries give the empty text. A missing or broken table is reported once in the log and every
-/// text is empty; the game goes on.
+/// text is empty; the game goes on. Choosing a language the table has no texts in gives one warning
+/// naming it.
 /// </summary>
 public sealed class Translations
 {
@@ -33,11 +34,13 @@ public sealed class Translations
 
     static Translations? instance;
     // The parsed table outlives engine resets: the file is read once per process unless it changes.
-    static (string path, DateTime written, JsonNode? root, string? problem)? parsed;
+    static (string path, DateTime written, JsonNode? root, IReadOnlySet<string> languages, string? problem)? parsed;
     static string? resourcePath;
 
     string language_ = English;
     JsonNode? json_node_;
+    IReadOnlySet<string> tableLanguages = new HashSet<string>();
+    readonly HashSet<string> warnedLanguages = new();
 
     static Translations() => Engine.Reseted += () =>
     {
@@ -56,6 +59,7 @@ public sealed class Translations
             instance = new Translations();
             instance.init();
             instance.Load();
+            instance.CheckLanguage();
             return instance;
         }
     }
@@ -89,6 +93,7 @@ public sealed class Translations
         {
             language_ = value ?? "";
             KeyValueStore.Device.SetString(LanguageKey, language_);
+            CheckLanguage();
         }
     }
 
@@ -159,38 +164,54 @@ public sealed class Translations
     void Load()
     {
         var path = ResourcePath;
-        var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
+        var written = RegularFile.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
         if (parsed is not { } cached || cached.path != path || cached.written != written)
         {
             var (root, problem) = Read(path);
-            parsed = cached = (path, written, root, problem);
+            parsed = cached = (path, written, root, LanguagesOf(root), problem);
             if (problem is not null) Log.Error($"Translations: {path} {problem}; every text will be empty until it is fixed");
         }
         json_node_ = cached.root;
+        tableLanguages = cached.languages;
         loadProblem = cached.problem;
+    }
+
+    /// <summary>One warning per language the loaded table has no texts in, when it is chosen.</summary>
+    void CheckLanguage()
+    {
+        if (json_node_ is null || tableLanguages.Contains(language_) || !warnedLanguages.Add(language_)) return;
+        Log.Warning($"Translations: the table {ResourcePath} has no texts in the language \"{language_}\" "
+                    + $"(it has {string.Join(", ", tableLanguages.Order(StringComparer.Ordinal))}); every text will be empty");
+    }
+
+    /// <summary>The language codes of the table: the names of every member that holds a text.</summary>
+    static HashSet<string> LanguagesOf(JsonNode? root)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<JsonObject>();
+        if (root is JsonObject top) pending.Push(top);
+        while (pending.TryPop(out var node))
+            foreach (var (name, child) in node)
+            {
+                if (child is JsonObject inner) pending.Push(inner);
+                else if (child is JsonValue value && value.GetValueKind() == JsonValueKind.String) found.Add(name);
+            }
+        return found;
     }
 
     static (JsonNode? root, string? problem) Read(string path)
     {
-        string json;
+        var bytes = RegularFile.Read(path, out var refusal);
+        if (bytes is null) return (null, refusal ?? "is missing (the translation table ships with the game in its data folder)");
         try
         {
-            if (!File.Exists(path)) return (null, "is missing (the translation table ships with the game in its data folder)");
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, $"could not be read ({e.Message})");
-        }
-        try
-        {
-            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (root is not JsonObject) return (null, $"holds {Describe(root)} where an object of sections was expected");
+            var root = JsonNode.Parse(RegularFile.Decode(bytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (root is not JsonObject) return (null, $"({bytes.Length} bytes) holds {Describe(root)} where an object of sections was expected");
             return (root, null);
         }
         catch (JsonException e)
         {
-            return (null, $"is not valid JSON ({e.Message})");
+            return (null, $"({bytes.Length} bytes) is not valid JSON ({JsonProblem.Describe(e)})");
         }
     }
 

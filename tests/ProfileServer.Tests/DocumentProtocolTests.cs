@@ -79,6 +79,60 @@ public class DocumentProtocolTests : IAsyncLifetime
         Assert.Equal(RunningServer.Ann, await (await server.GetAsync(DeviceA, TokenA)).Content.ReadAsStringAsync());
     }
 
+    // A name as it stands between the quotes, one character per byte: "\u0007" is the escape as text,
+    // '\u0007' the raw byte, "\u00c3\u00ab" the two bytes of 'ë' in UTF-8.
+    static byte[] ProfileNamed(string nameBytes)
+        => Encoding.Latin1.GetBytes(RunningServer.Ann.Replace("Ann", nameBytes));
+
+    [Theory]
+    [InlineData("\u0007", "not valid JSON")]
+    [InlineData("A\u000a", "not valid JSON")]
+    [InlineData("\\u0007", "control character")]
+    [InlineData("\\u0000", "control character")]
+    [InlineData("Ann\\nFORGED LOG LINE", "control character")]
+    [InlineData("\\u001b[31mred", "control character")]
+    [InlineData("\u007f", "control character")]
+    [InlineData("\\u007F", "control character")]
+    [InlineData("\\u0085", "control character")]
+    [InlineData("\u00c2\u0085", "control character")]
+    [InlineData("\\ud800", "unpaired surrogate")]
+    [InlineData("\\udc00", "unpaired surrogate")]
+    [InlineData("\\ud800x", "unpaired surrogate")]
+    [InlineData("\\udc00\\ud800", "unpaired surrogate")]
+    [InlineData("\u00ff", "not valid UTF-8")]
+    [InlineData("\u0080", "not valid UTF-8")]
+    [InlineData("\u00c0\u0080", "not valid UTF-8")]
+    [InlineData("\u00e2\u0082", "not valid UTF-8")]
+    [InlineData("\u00ed\u00a0\u0080", "not valid UTF-8")]
+    public async Task A_name_that_is_not_plain_text_is_refused_with_400_and_changes_nothing(string nameBytes, string reason)
+    {
+        await server.PutAsync(DeviceA, TokenA, RunningServer.Ann);
+
+        using var request = new HttpRequestMessage(HttpMethod.Put, server.Url(DeviceA)) { Content = new ByteArrayContent(ProfileNamed(nameBytes)) };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", TokenA);
+        var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(reason, await ErrorOf(response));
+        Assert.Equal(RunningServer.Ann, await (await server.GetAsync(DeviceA, TokenA)).Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("Zo\u00c3\u00ab", "Zoë")]
+    [InlineData("\u00ce\u0096\u00cf\u0089\u00ce\u00ae", "Ζωή")]
+    [InlineData("\\u0416\\u0430\\u043d\\u043d\\u0430", "Жанна")]
+    [InlineData("\\ud83d\\ude00 \u00f0\u009f\u0098\u0080", "\U0001F600 \U0001F600")]
+    [InlineData("\\\"Ann\\\"\\u0020", "\"Ann\" ")]
+    public async Task A_name_in_any_script_is_kept_as_written(string nameBytes, string name)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, server.Url(DeviceA)) { Content = new ByteArrayContent(ProfileNamed(nameBytes)) };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", TokenA);
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.SendAsync(request)).StatusCode);
+
+        using var stored = JsonDocument.Parse(await (await server.GetAsync(DeviceA, TokenA)).Content.ReadAsStringAsync());
+        Assert.Equal(name, stored.RootElement.GetProperty("name").GetString());
+    }
+
     [Fact]
     public async Task A_body_over_the_size_limit_is_refused_with_413()
     {
@@ -110,12 +164,25 @@ public class DocumentProtocolTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_first_reader_of_an_id_claims_it()
+    public async Task A_read_binds_nothing_and_the_first_write_claims_the_id()
     {
-        Assert.Equal("null", await (await server.GetAsync(DeviceA, TokenA)).Content.ReadAsStringAsync());
+        Assert.Equal("null", await (await server.GetAsync(DeviceA, TokenB)).Content.ReadAsStringAsync());
 
-        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(DeviceA, TokenB, RunningServer.Ann)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(DeviceA, TokenA, RunningServer.Ann)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.GetAsync(DeviceA, TokenB)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PutAsync(DeviceA, TokenB, RunningServer.Ann)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Reading_ids_no_device_has_written_adds_nothing_to_the_database()
+    {
+        var ids = Enumerable.Range(0, 40).Select(_ => Guid.NewGuid().ToString("N")).ToArray();
+        var answers = await Task.WhenAll(ids.Select(async id => await (await server.GetAsync(id, AccessToken.Create())).Content.ReadAsStringAsync()));
+
+        Assert.All(answers, answer => Assert.Equal("null", answer));
+        Assert.Equal(0, server.StoredIds());
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(ids[0], TokenA, RunningServer.Ann)).StatusCode);
+        Assert.Equal(1, server.StoredIds());
     }
 
     [Fact]
@@ -222,6 +289,17 @@ public class DocumentProtocolTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_path_cannot_add_lines_to_the_log()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.Host.BaseAddress + "%0a2099-01-01T00:00:00Z%20PUT%20/x.json%20200%0d.json");
+        var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        var line = Assert.Single(server.Log, l => l.Contains("2099", StringComparison.Ordinal));
+        Assert.StartsWith("GET /\\n2099-01-01T00:00:00Z PUT /x.json 200\\r.json 404", line);
+    }
+
+    [Fact]
     public async Task An_unbound_id_keeps_its_document_for_the_next_device_that_comes_with_it()
     {
         await server.PutAsync(DeviceA, TokenA, RunningServer.Ann);
@@ -231,7 +309,10 @@ public class DocumentProtocolTests : IAsyncLifetime
         Assert.False(store.Unbind(DeviceB));
         store.Close();
 
+        // Reading it claims nothing; the first write does.
         Assert.Equal(RunningServer.Ann, await (await server.GetAsync(DeviceA, TokenB)).Content.ReadAsStringAsync());
+        Assert.Equal(RunningServer.Ann, await (await server.GetAsync(DeviceA, TokenA)).Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, (await server.PutAsync(DeviceA, TokenB, RunningServer.Ann.Replace("300", "301"))).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.GetAsync(DeviceA, TokenA)).StatusCode);
     }
 

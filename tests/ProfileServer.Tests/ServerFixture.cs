@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
+using Microsoft.Data.Sqlite;
 
 namespace ProfileServer.Tests;
 
@@ -21,19 +22,30 @@ public sealed class RunningServer : IAsyncDisposable
     public ConcurrentQueue<string> Log { get; }
     public HttpClient Client { get; } = new();
 
-    public static async Task<RunningServer> StartAsync(int maxDocumentBytes = ProfileServerOptions.DefaultMaxDocumentBytes)
+    /// <summary>Starts a server; <paramref name="configure"/> changes the options from the tests' defaults.</summary>
+    public static async Task<RunningServer> StartAsync(Func<ProfileServerOptions, ProfileServerOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "profile-server-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var log = new ConcurrentQueue<string>();
-        var host = await ProfileServerHost.StartAsync(new ProfileServerOptions
+        var options = new ProfileServerOptions
         {
             Port = 0,
             DatabasePath = Path.Combine(folder, "profiles.db"),
-            MaxDocumentBytes = maxDocumentBytes,
             Log = log.Enqueue,
-        });
+        };
+        var host = await ProfileServerHost.StartAsync(configure is null ? options : configure(options));
         return new RunningServer(host, folder, log);
+    }
+
+    /// <summary>The number of ids the database holds, read past the server.</summary>
+    public long StoredIds()
+    {
+        using var connection = new SqliteConnection($"Data Source={Host.DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM profiles";
+        return (long)command.ExecuteScalar()!;
     }
 
     public string Url(string id, string? query = null) => $"{Host.BaseAddress}{id}.json{(query is null ? "" : "?" + query)}";

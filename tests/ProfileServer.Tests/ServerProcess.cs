@@ -22,13 +22,23 @@ public sealed partial class ServerProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
-    /// <summary>Starts the program with these arguments; with <paramref name="waitForListening"/>, returns once it serves.</summary>
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, bool waitForListening = true, IDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Starts the program with these arguments; with <paramref name="waitForListening"/>, returns once it
+    /// serves. With <paramref name="umask"/> (octal), it starts from a shell that sets that file mode mask.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, bool waitForListening = true,
+                                                       IDictionary<string, string>? environment = null, string? umask = null)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(umask is null ? "dotnet" : "/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (umask is not null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"umask {umask} && exec dotnet \"$@\"");
+            info.ArgumentList.Add("sh");
+        }
         info.ArgumentList.Add(ServerDll);
         foreach (var argument in arguments) info.ArgumentList.Add(argument);
-        foreach (var name in new[] { "PROFILE_SERVER_ADDRESS", "PROFILE_SERVER_PORT", "PROFILE_SERVER_DATABASE" }) info.Environment.Remove(name);
+        foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("PROFILE_SERVER_", StringComparison.Ordinal)).ToArray()) info.Environment.Remove(name);
         if (environment is not null)
             foreach (var (name, value) in environment) info.Environment[name] = value;
 

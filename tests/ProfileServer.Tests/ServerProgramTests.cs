@@ -96,7 +96,7 @@ public sealed class ServerProgramTests : IDisposable
             Assert.Equal(1, await unknown.WaitForExitAsync(TimeSpan.FromSeconds(30)));
 
         var store = ProfileStore.Open(Database);
-        Assert.Equal(AccessOutcome.Granted, store.Access(Device, AccessToken.Hash("a-new-token-of-this-device"), null, out var document));
+        Assert.Equal(AccessOutcome.Granted, store.Read(Device, AccessToken.Hash("a-new-token-of-this-device"), out var document));
         store.Close();
         Assert.Equal(RunningServer.Ann, document);
     }

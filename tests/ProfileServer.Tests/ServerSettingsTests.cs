@@ -54,6 +54,22 @@ public class ServerSettingsTests
     }
 
     [Fact]
+    public void The_limits_on_clients_come_from_the_command_line_or_the_environment()
+    {
+        var defaults = Parse([]).Options;
+        var given = Parse(["--bindings-per-minute", "5", "--body-timeout=2.5"]).Options;
+        var fromEnvironment = Parse([], new Dictionary<string, string>
+        {
+            [ServerSettings.BindingsVariable] = "0",
+            [ServerSettings.BodyTimeoutVariable] = "12",
+        }).Options;
+
+        Assert.Equal((ProfileServerOptions.DefaultBindingsPerMinute, ProfileServerOptions.DefaultBodyTimeout), (defaults.BindingsPerMinute, defaults.BodyTimeout));
+        Assert.Equal((5, TimeSpan.FromSeconds(2.5)), (given.BindingsPerMinute, given.BodyTimeout));
+        Assert.Equal((0, TimeSpan.FromSeconds(12)), (fromEnvironment.BindingsPerMinute, fromEnvironment.BodyTimeout));
+    }
+
+    [Fact]
     public void An_empty_variable_counts_as_unset()
     {
         var options = Parse([], new Dictionary<string, string> { [ServerSettings.PortVariable] = " " }).Options;
@@ -67,6 +83,10 @@ public class ServerSettingsTests
     [InlineData(new[] { "--unbind", "../etc" }, "is not a device id")]
     [InlineData(new[] { "--port" }, "--port needs a value")]
     [InlineData(new[] { "serve" }, "unknown option \"serve\"")]
+    [InlineData(new[] { "--bindings-per-minute", "-1" }, "is not a whole number from 0 (no limit)")]
+    [InlineData(new[] { "--bindings-per-minute", "many" }, "is not a whole number from 0")]
+    [InlineData(new[] { "--body-timeout", "0" }, "is not a number of seconds from 0.1 to 3600")]
+    [InlineData(new[] { "--body-timeout", "5s" }, "is not a number of seconds from 0.1 to 3600")]
     public void Values_that_cannot_be_used_are_errors(string[] args, string message)
     {
         Assert.False(ServerSettings.TryParse(args, _ => null, out _, out var error));

@@ -11,13 +11,13 @@ internal sealed class ClientBudget(ServerSettings settings, double now)
     double strikes;
     double struckAt = now;
 
-    /// <summary>Takes one packet's worth; false when the client is over its rate.</summary>
-    public bool TrySpend(double now)
+    /// <summary>Takes <paramref name="cost"/> packets' worth; false, taking nothing, when the client is over its rate.</summary>
+    public bool TrySpend(double now, int cost = 1)
     {
         tokens = Math.Min(settings.MessageBurst, tokens + (now - refilledAt) * settings.MessagesPerSecond);
         refilledAt = now;
-        if (tokens < 1) return false;
-        tokens -= 1;
+        if (tokens < cost) return false;
+        tokens -= cost;
         return true;
     }
 

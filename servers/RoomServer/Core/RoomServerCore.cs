@@ -20,6 +20,8 @@ public sealed class RoomServerCore
     readonly Dictionary<int, Session> sessions = new();
     readonly Dictionary<(string version, string name), Room> rooms = new();
     readonly HashSet<string> changedLobbies = new(StringComparer.Ordinal);
+    readonly Dictionary<string, double> listSentAt = new(StringComparer.Ordinal);
+    readonly List<string> sentLobbies = new();
     readonly PacketWriter writer = new(1024);
     double now;
     int nextSessionId = 1;
@@ -67,13 +69,22 @@ public sealed class RoomServerCore
         Remove(session, reason);
     }
 
-    /// <summary>Moves the clock on and sends the room lists that changed.</summary>
+    /// <summary>
+    /// Moves the clock on and sends the room lists that changed, each lobby's at most
+    /// <see cref="ServerSettings.RoomListsPerSecond"/> times a second: changes in between go in the next list.
+    /// </summary>
     public void Tick(double elapsedSeconds)
     {
         if (elapsedSeconds > 0) now += elapsedSeconds;
+        if (listSentAt.Count > 0)
+            foreach (var (version, at) in listSentAt)
+                if (now >= at + ListInterval && !changedLobbies.Contains(version)) listSentAt.Remove(version);
         if (changedLobbies.Count == 0) return;
         foreach (var version in changedLobbies)
         {
+            if (listSentAt.TryGetValue(version, out double at) && now < at + ListInterval) continue;
+            listSentAt[version] = now;
+            sentLobbies.Add(version);
             Notice? list = null;
             foreach (var session in sessions.Values)
             {
@@ -82,8 +93,26 @@ public sealed class RoomServerCore
                 Send(session, list);
             }
         }
-        changedLobbies.Clear();
+        foreach (var version in sentLobbies) changedLobbies.Remove(version);
+        sentLobbies.Clear();
     }
+
+    /// <summary>Seconds until <see cref="Tick"/> has something to send (a room list held back); null when nothing waits.</summary>
+    public double? SecondsUntilDue
+    {
+        get
+        {
+            double? soonest = null;
+            foreach (var version in changedLobbies)
+            {
+                double due = listSentAt.TryGetValue(version, out double at) ? Math.Max(0, at + ListInterval - now) : 0;
+                soonest = soonest is { } s ? Math.Min(s, due) : due;
+            }
+            return soonest;
+        }
+    }
+
+    double ListInterval => 1.0 / settings.RoomListsPerSecond;
 
     /// <summary>Handles one packet from a client.</summary>
     public void Receive(int client, ReadOnlyMemory<byte> packet)
@@ -95,9 +124,10 @@ public sealed class RoomServerCore
             Reject(session, type, $"a packet of {packet.Length} bytes is over the limit of {settings.MaxMessageBytes}");
             return;
         }
-        if (!session.Budget.TrySpend(now))
+        bool creating = type == (byte)MessageType.CreateRoom;
+        if (!session.Budget.TrySpend(now, creating ? settings.RoomCreationCost : 1))
         {
-            Reject(session, type, $"more than {settings.MessagesPerSecond:0.#} packets a second");
+            Reject(session, type, $"more than {settings.MessagesPerSecond:0.#} packets a second{(creating ? $" (a room costs {settings.RoomCreationCost})" : "")}");
             return;
         }
         Request request;
@@ -192,7 +222,7 @@ public sealed class RoomServerCore
         if (session.Room is not null) return "already in a room";
         RoomFailure? failure =
             !rooms.TryGetValue((session.GameVersion, request.Name), out var room) ? RoomFailure.NotFound
-            : room.Players.Count >= room.MaxPlayers || room.NextPlayer > Protocol.MaxPlayerNumber ? RoomFailure.Full
+            : room.Players.Count >= room.MaxPlayers ? RoomFailure.Full
             : !room.IsOpen ? RoomFailure.Closed
             : null;
         if (failure is { } reason)
@@ -209,7 +239,7 @@ public sealed class RoomServerCore
     {
         session.InLobby = false;
         session.Room = room;
-        session.Player = room.NextPlayer++;
+        session.Player = room.TakePlayerNumber();
         room.Players.Add(session);
         room.Master ??= session;
         Send(session, new RoomJoinedNotice(created, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible,
@@ -217,7 +247,7 @@ public sealed class RoomServerCore
         foreach (var entry in room.Buffer) session.Link.Send(entry.Packet, Delivery.Reliable);
         SendToOthers(room, session, new PlayerJoinedNotice(new PlayerSummary(session.Player, session.Properties)));
         changedLobbies.Add(room.GameVersion);
-        log($"{session} joined ({room.Players.Count}/{room.MaxPlayers}{(room.Buffer.Count > 0 ? $", {room.Buffer.Count} buffered replayed" : "")})");
+        log($"{session} joined ({room.Players.Count}/{room.MaxPlayers}{(room.Buffer.Count > 0 ? $", {room.Buffer.Count} buffered replayed, {room.BufferedBytes} bytes" : "")})");
     }
 
     string? LeaveRoom(Session session)
@@ -276,13 +306,13 @@ public sealed class RoomServerCore
             log($"dropped '{request.Method}' from {session}: view {request.ViewId} was just destroyed");
             return null;
         }
-        if (request.Buffered && room.Buffer.Count >= settings.MaxBufferedPerRoom) return "the room's buffer is full";
         writer.Clear();
         RpcNotice.WriteForwarded(writer, session.Player, request.ViewId, request.Method, request.Arguments.Span);
         var packet = writer.Written;
+        if (request.Buffered && BufferRefusal(room, packet.Length) is { } full) return full;
         foreach (var player in room.Players)
             if (request.Routing == RpcRouting.AllViaServer || player != session) player.Link.Send(packet, Delivery.Reliable);
-        if (request.Buffered) room.Buffer.Add(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
+        if (request.Buffered) room.AddToBuffer(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
         return null;
     }
 
@@ -293,12 +323,21 @@ public sealed class RoomServerCore
             return $"view id {request.ViewId} is not one of player {session.Player}'s";
         if (room.Views.ContainsKey(request.ViewId)) return $"view id {request.ViewId} is in use";
         if (room.Views.Count >= settings.MaxViewsPerRoom) return "the room holds as many spawned objects as it may";
-        if (room.Buffer.Count >= settings.MaxBufferedPerRoom) return "the room's buffer is full";
-        room.Views.Add(request.ViewId, session.Player);
         var packet = Encode(new SpawnedNotice(session.Player, request.ViewId, request.Template, request.Position, request.Rotation));
+        if (BufferRefusal(room, packet.Length) is { } full) return full;
+        room.Views.Add(request.ViewId, session.Player);
         foreach (var player in room.Players)
             if (player != session) player.Link.Send(packet, Delivery.Reliable);
-        room.Buffer.Add(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
+        room.AddToBuffer(new BufferedEntry(request.ViewId, session.Player, packet.ToArray()));
+        return null;
+    }
+
+    /// <summary>Why one more buffered packet of this size does not fit the room's buffer; null when it does.</summary>
+    string? BufferRefusal(Room room, int bytes)
+    {
+        if (room.Buffer.Count >= settings.MaxBufferedPerRoom) return $"the room's buffer holds the {settings.MaxBufferedPerRoom} entries it may";
+        if (room.BufferedBytes + bytes > settings.MaxBufferedBytesPerRoom)
+            return $"{bytes} bytes more would take the {room.BufferedBytes} buffered over the room's buffer limit of {settings.MaxBufferedBytesPerRoom} bytes";
         return null;
     }
 
@@ -360,11 +399,20 @@ public sealed class RoomServerCore
         string name = Enum.IsDefined((MessageType)type) ? ((MessageType)type).ToString() : $"packet type {type}";
         log($"rejected {name} from {session}: {reason}");
         Send(session, new RejectedNotice(type, reason.Length > 200 ? reason[..200] : reason));
-        if (!session.Budget.Strike(now)) return;
-        const string why = "too many rejected packets";
-        log($"disconnecting {session}: {why}");
+        if (session.Budget.Strike(now)) Kick(session, "too many rejected packets");
+    }
+
+    /// <summary>Disconnects a client for what its transport saw it send (a message over the limit), telling it why.</summary>
+    public void Expel(int client, string reason)
+    {
+        if (sessions.TryGetValue(client, out var session)) Kick(session, reason);
+    }
+
+    void Kick(Session session, string reason)
+    {
+        log($"disconnecting {session}: {Shown(reason)}");
         Remove(session, "disconnected by the server");
-        session.Link.Close(new CloseReason(CloseCode.Kicked, why));
+        session.Link.Close(new CloseReason(CloseCode.Kicked, reason));
     }
 
     void Remove(Session session, string reason)
@@ -374,12 +422,13 @@ public sealed class RoomServerCore
         log($"{session} gone ({reason})");
     }
 
-    /// <summary>A client's text as the log shows it: control characters cannot forge log lines.</summary>
+    /// <summary>A client's text as the log shows it: control and other hidden characters cannot forge or reorder log lines.</summary>
     static string Shown(string text)
-        => string.Create(text.Length, text, (span, source) =>
-        {
-            for (int i = 0; i < source.Length; i++) span[i] = char.IsControl(source[i]) ? '?' : source[i];
-        });
+    {
+        var shown = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes()) shown.Append(Protocol.IsHidden(rune) ? "?" : rune.ToString());
+        return shown.ToString();
+    }
 
     RoomListNotice RoomList(string version)
         => new(rooms.Values.Where(r => r.GameVersion == version && r.IsVisible).Take(Protocol.MaxListedRooms).Select(r => r.Summary()).ToArray());

@@ -1,28 +1,41 @@
+using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using NetProto;
 
 namespace RoomServer.Core;
 
 /// <summary>
-/// The room server on a UDP port (LiteNetLib). It runs on the thread that calls <see cref="Poll"/>: the
-/// standalone program polls it in a loop, the game polls an embedded one once a frame, a test once a step.
-/// Starts no threads of its own.
+/// The room server on a UDP port (LiteNetLib). It runs on the thread that calls <see cref="Poll"/> or
+/// <see cref="Serve"/> and starts no threads of its own: the game polls an embedded one once a frame, a test
+/// once a step, and the standalone program serves it, waiting on the socket between packets.
 /// </summary>
 public sealed class UdpRoomServer : IDisposable
 {
     const int MaxConnectRequestBytes = 256;
 
+    // Serving: LiteNetLib's own round (resends, pings, time-outs) comes at its usual pace while packets flow,
+    // and only a few times a second once the clients have been quiet for a while.
+    static readonly TimeSpan BusyRound = TimeSpan.FromMilliseconds(15);
+    static readonly TimeSpan QuietRound = TimeSpan.FromMilliseconds(100);
+    static readonly TimeSpan QuietAfter = TimeSpan.FromSeconds(1);
+
     readonly EventBasedLiteNetListener listener = new();
-    readonly LiteNetManager manager;
+    readonly FragmentGuard guard;
+    readonly SocketManager manager;
     readonly Action<string> log;
+    readonly Dictionary<IPAddress, int> connectionsPerAddress = new();
 
     public UdpRoomServer(ServerSettings settings, Action<string>? log = null)
     {
         this.log = log ?? (_ => { });
         Core = new RoomServerCore(settings, this.log);
-        manager = new LiteNetManager(listener)
+        guard = new FragmentGuard(settings.MaxMessageBytes);
+        manager = new SocketManager(listener, guard)
         {
+            // LiteNetLib's own limit too: it never holds the pieces of a message larger than a client may send.
+            MaxFragmentsCount = (ushort)guard.MaxPieces,
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
@@ -55,8 +68,40 @@ public sealed class UdpRoomServer : IDisposable
     {
         if (!manager.IsRunning) return;
         manager.PollEvents();
+        ExpelOversizedSenders();
         Core.Tick(elapsedSeconds);
         manager.ManualUpdate((float)(Math.Max(0, elapsedSeconds) * 1000.0));
+    }
+
+    /// <summary>
+    /// Runs the server on this thread until <paramref name="stop"/> is cancelled: sleeps on the socket until a
+    /// packet comes (or a held-back room list or LiteNetLib's own round is due), handles everything that came
+    /// and sends the answers at once.
+    /// </summary>
+    public void Serve(CancellationToken stop)
+    {
+        var socket = manager.Socket ?? throw new InvalidOperationException("the room server is not started");
+        var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        var lastArrival = TimeSpan.Zero;
+        while (!stop.IsCancellationRequested && manager.IsRunning)
+        {
+            var wait = clock.Elapsed - lastArrival < QuietAfter ? BusyRound : QuietRound;
+            if (Core.SecondsUntilDue is { } due && due < wait.TotalSeconds) wait = TimeSpan.FromSeconds(due);
+            bool arrived;
+            try { arrived = socket.Poll(wait, SelectMode.SelectRead); }
+            catch (ObjectDisposedException) { break; }
+            var now = clock.Elapsed;
+            if (arrived) lastArrival = now;
+            double elapsed = (now - last).TotalSeconds;
+            last = now;
+            // The clock first, so that what arrived is judged at the time it came.
+            Core.Tick(elapsed);
+            manager.PollEvents();
+            ExpelOversizedSenders();
+            Core.Tick(0);
+            manager.ManualUpdate((float)(elapsed * 1000.0));
+        }
     }
 
     /// <summary>Tells every client the server stops, then closes the socket.</summary>
@@ -77,6 +122,16 @@ public sealed class UdpRoomServer : IDisposable
 
     public void Dispose() => Stop();
 
+    void ExpelOversizedSenders()
+    {
+        foreach (var (peer, pieces) in guard.TakeOffenders())
+        {
+            if (peer.Tag is not int id || peer.ConnectionState != ConnectionState.Connected) continue;
+            log($"refused a message of {pieces} pieces (up to {pieces * (peer.Mtu - NetConstants.FragmentedHeaderTotalSize)} bytes) from {peer}: it would not be put together");
+            Core.Expel(id, $"a message over the limit of {Core.Settings.MaxMessageBytes} bytes");
+        }
+    }
+
     void OnConnectionRequest(LiteConnectionRequest request)
     {
         if (request.Data.AvailableBytes > MaxConnectRequestBytes)
@@ -91,6 +146,13 @@ public sealed class UdpRoomServer : IDisposable
             Refuse(request, e.Message);
             return;
         }
+        var address = request.RemoteEndPoint.Address;
+        int fromAddress = connectionsPerAddress.GetValueOrDefault(address);
+        if (fromAddress >= Core.Settings.MaxClientsPerAddress)
+        {
+            Refuse(request, $"more than {Core.Settings.MaxClientsPerAddress} connections from one address");
+            return;
+        }
         var peer = request.Accept();
         if (peer is null) return;
         int? id = Core.Accept(new PeerLink(manager, peer), connect.GameVersion, out var refusal);
@@ -100,6 +162,7 @@ public sealed class UdpRoomServer : IDisposable
             return;
         }
         peer.Tag = id.Value;
+        connectionsPerAddress[address] = fromAddress + 1;
     }
 
     void Refuse(LiteConnectionRequest request, string reason)
@@ -115,11 +178,24 @@ public sealed class UdpRoomServer : IDisposable
 
     void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is int id) Core.Disconnected(id, info.Reason switch
+        if (peer.Tag is not int id) return;
+        peer.Tag = null;
+        if (connectionsPerAddress.TryGetValue(peer.Address, out int count))
+        {
+            if (count > 1) connectionsPerAddress[peer.Address] = count - 1;
+            else connectionsPerAddress.Remove(peer.Address);
+        }
+        Core.Disconnected(id, info.Reason switch
         {
             DisconnectReason.Timeout => "connection lost",
             DisconnectReason.RemoteConnectionClose => "disconnected",
             _ => info.Reason.ToString(),
         });
+    }
+
+    /// <summary>LiteNetLib's manager, showing the socket it reads so that the server can wait on it.</summary>
+    sealed class SocketManager(ILiteNetEventListener listener, FragmentGuard guard) : LiteNetManager(listener, guard)
+    {
+        public Socket? Socket => _udpSocketv4;
     }
 }

@@ -68,17 +68,9 @@ public static class AudioClipCache
     static short[]? TryRead(string path, ulong recipe, int values, int channels, int frequency, out string? problem)
     {
         problem = null;
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            return null;
-        }
+        // A good file is exactly this long; anything longer is damaged and need not be read.
+        var bytes = RegularFile.Read(path, out problem, maxBytes: HeaderBytes + 2L * values);
+        if (bytes is null) return null;
         var span = bytes.AsSpan();
         if (bytes.Length < HeaderBytes || !span[..8].SequenceEqual(Magic))
         {

@@ -113,7 +113,8 @@ public static partial class DeviceInfo
         return LanguageFromLocale(culture.Name);
     }
 
-    internal static bool IsWebAddress(string? url)
+    /// <summary>True for an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var uri)
            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
            && !string.IsNullOrEmpty(uri.Host);
@@ -137,23 +138,25 @@ public static partial class DeviceInfo
     static string LoadOrCreateIdentifier(string folder)
     {
         var path = Path.Combine(folder, IdentifierFileName);
-        if (File.Exists(path) || Directory.Exists(path))
+        var stored = RegularFile.ReadText(path, out var problem, maxBytes: 4096)?.Trim();
+        if (stored is not null)
         {
-            string problem;
-            try
+            if (IdentifierPattern().IsMatch(stored))
             {
-                var stored = File.ReadAllText(path).Trim();
-                if (IdentifierPattern().IsMatch(stored))
+                try
                 {
                     if (PrivateFile.MakePrivate(path)) Log.Warning($"Device identifier: {path} was readable by others; now readable by the user only");
-                    return stored;
                 }
-                problem = "does not hold an identifier";
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Device identifier: {path} could not be made private ({e.Message})");
+                }
+                return stored;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = $"could not be read ({e.Message})";
-            }
+            problem = "does not hold an identifier";
+        }
+        if (problem is not null)
+        {
             var aside = PrivateFile.KeepAside(path);
             Log.Error($"Device identifier: {path} {problem}; {(aside is null ? "could not move it aside" : $"kept it as {aside}")}; "
                       + "this device gets a new identifier (and so a new profile)");

@@ -38,7 +38,6 @@ internal static class DeviceLifetime
     {
         KeyValueStore.OnEngineReset();
         DeviceInfo.OnEngineReset();
-        GameSettings.OnEngineReset();
         QualitySettings.OnEngineReset();
         UserFolders.DropThrowaway();
     }

@@ -7,8 +7,10 @@ namespace Platform.Device;
 /// The device's key-value store: small settings by name, each an integer, a float or a text.
 /// Kept in a JSON file in the user's data folder. Changes are written at the end of the frame in which
 /// they were made, when the application quits, at an engine reset, at process exit and on
-/// <see cref="Save"/>; every write replaces the file atomically. A file that cannot be read or
-/// understood is renamed aside (".broken-" and the time) with one log line, and the store starts empty.
+/// <see cref="Save"/>; every write replaces the file atomically. An entry that does not read well is
+/// left out and named in one log line (never its value); the file as it was is kept aside (".broken-"
+/// and the time) and written again with the rest. A file from which nothing can be read, or something
+/// other than a regular file in its place, is moved aside and the store starts empty.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -30,7 +32,7 @@ public sealed class KeyValueStore
     public KeyValueStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
-        KeyValueFile.Load(FilePath, entries);
+        if (KeyValueFile.Load(FilePath, entries)) MarkChanged();
     }
 
     /// <summary>The store of this device, in the current data folder; opened on first use after each engine reset.</summary>

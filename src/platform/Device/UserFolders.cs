@@ -1,28 +1,43 @@
+using System.Reflection;
 using Platform.Runtime;
 
 namespace Platform.Device;
 
 /// <summary>
-/// Where the game keeps the user's files: the data folder (key-value store, device identifier) and
-/// the config folder (settings). By default they follow the XDG base directories
-/// ($XDG_DATA_HOME or ~/.local/share, $XDG_CONFIG_HOME or ~/.config) with the folder
-/// <see cref="AppFolderName"/> inside. A headless engine with no folder set gets a fresh temporary
+/// Where the application keeps the user's files: the data folder (key-value store, device identifier)
+/// and the config folder (the application's settings). By default they follow the XDG base directories
+/// ($XDG_DATA_HOME or ~/.local/share, $XDG_CONFIG_HOME or ~/.config) with a folder named by the host
+/// (<see cref="ApplicationFolder"/>) inside. A headless engine with no folder set gets a fresh temporary
 /// folder at every engine reset, so tests and tools never touch the real home. Folders that are set
-/// explicitly (each test device gets its own) stay set across engine resets.
+/// explicitly (each test device gets its own), and the application's folder name, stay set across
+/// engine resets.
 /// </summary>
 public static class UserFolders
 {
-    /// <summary>The folder name under the XDG base directories.</summary>
-    public const string AppFolderName = "zombie-coop";
 
-    const string ThrowawayPrefix = "zombie-coop-headless-";
-
+    static string? applicationFolder;
     static string? data;
     static string? config;
     static readonly object gate = new();
     static string? throwaway;
 
     static UserFolders() => DeviceLifetime.Hook();
+
+    /// <summary>
+    /// The name of the application's folder under the XDG base directories, set by the host before the
+    /// folders are first used; unset, the name of the program's entry assembly.
+    /// </summary>
+    public static string ApplicationFolder
+    {
+        get => applicationFolder ?? Assembly.GetEntryAssembly()?.GetName().Name ?? "application";
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            if (value.IndexOfAny(['/', '\\']) >= 0 || value is "." or "..")
+                throw new ArgumentException($"\"{value}\" is not a folder name", nameof(value));
+            applicationFolder = value;
+        }
+    }
 
     /// <summary>The user's data folder; setting it (an absolute or relative path) overrides the default, null restores it.</summary>
     public static string Data
@@ -52,11 +67,11 @@ public static class UserFolders
         config = null;
     }
 
-    /// <summary>The data folder a windowed game uses: $XDG_DATA_HOME/zombie-coop or ~/.local/share/zombie-coop.</summary>
+    /// <summary>The data folder a windowed application uses: $XDG_DATA_HOME or ~/.local/share, then <see cref="ApplicationFolder"/>.</summary>
     public static string DefaultData()
         => Resolve(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Home(), Path.Combine(".local", "share"));
 
-    /// <summary>The config folder a windowed game uses: $XDG_CONFIG_HOME/zombie-coop or ~/.config/zombie-coop.</summary>
+    /// <summary>The config folder a windowed application uses: $XDG_CONFIG_HOME or ~/.config, then <see cref="ApplicationFolder"/>.</summary>
     public static string DefaultConfig()
         => Resolve(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Home(), ".config");
 
@@ -74,7 +89,7 @@ public static class UserFolders
         var baseDir = !string.IsNullOrEmpty(xdgValue) && Path.IsPathFullyQualified(xdgValue)
             ? xdgValue
             : Path.Combine(home, fallbackUnderHome);
-        return Path.Combine(baseDir, AppFolderName);
+        return Path.Combine(baseDir, ApplicationFolder);
     }
 
     static string Home()
@@ -86,7 +101,7 @@ public static class UserFolders
     static string Throwaway()
     {
         lock (gate)
-            return throwaway ??= Path.Combine(Path.GetTempPath(), ThrowawayPrefix + Guid.NewGuid().ToString("N"));
+            return throwaway ??= Path.Combine(Path.GetTempPath(), $"{ApplicationFolder}-headless-{Guid.NewGuid():N}");
     }
 
     /// <summary>At an engine reset and at exit, after the stores have written what they held.</summary>

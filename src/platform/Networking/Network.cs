@@ -1,6 +1,5 @@
 using NetProto.ToServer;
 using Platform.Core;
-using Platform.Device;
 using Platform.Runtime;
 using Platform.Scenes;
 using System.Numerics;
@@ -100,9 +99,11 @@ public static class Network
         }
     }
 
-    /// <summary>Connects to the room server of the settings (<see cref="GameSettings.RoomServerHost"/>, <see cref="GameSettings.RoomServerPort"/>).</summary>
-    public static bool Connect(string gameVersion)
-        => Connect(gameVersion, GameSettings.Current.RoomServerHost, GameSettings.Current.RoomServerPort);
+    /// <summary>The room server <see cref="Connect(string)"/> joins, and the port a hosted one listens on by default; the host sets it (the game, from its settings).</summary>
+    public static (string Host, int Port) DefaultServer { get; set; } = ("127.0.0.1", 9050);
+
+    /// <summary>Connects to the <see cref="DefaultServer"/>.</summary>
+    public static bool Connect(string gameVersion) => Connect(gameVersion, DefaultServer.Host, DefaultServer.Port);
 
     /// <summary>
     /// Starts connecting; <see cref="INetworkCallbacks.OnConnectedToServer"/> or

@@ -76,9 +76,9 @@ internal static class NetworkRooms
     public static void SetLocalProperty(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (!Protocol.IsValidPropertyKey(key) || System.Text.Encoding.UTF8.GetByteCount(value) > Protocol.MaxPropertyValueBytes)
+        if (!Protocol.IsValidPropertyKey(key) || !Protocol.IsValidPropertyValue(value))
         {
-            Log.Warning($"Network: property \"{key}\" not set: keys are 1 to {Protocol.MaxPropertyKeyBytes} bytes of plain text, values at most {Protocol.MaxPropertyValueBytes} bytes");
+            Log.Warning($"Network: property \"{key}\" not set: keys are 1 to {Protocol.MaxPropertyKeyBytes} bytes of plain text, values at most {Protocol.MaxPropertyValueBytes} bytes of plain text with no blanks at either end");
             return;
         }
         if (!localPlayer.CustomProperties.ContainsKey(key) && value.Length > 0 && localPlayer.CustomProperties.Count >= Protocol.MaxProperties)

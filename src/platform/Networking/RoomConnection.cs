@@ -182,7 +182,7 @@ public sealed class RoomConnection : IDisposable
 
     static void CheckVersion(string gameVersion)
     {
-        if (!Protocol.IsPlainText(gameVersion, Protocol.MaxGameVersionBytes))
-            throw new ArgumentException($"the game version must be 1 to {Protocol.MaxGameVersionBytes} bytes of plain text, not \"{gameVersion}\"", nameof(gameVersion));
+        if (!Protocol.IsValidGameVersion(gameVersion))
+            throw new ArgumentException($"the game version must be 1 to {Protocol.MaxGameVersionBytes} bytes of plain text with no blanks at either end, not \"{gameVersion}\"", nameof(gameVersion));
     }
 }

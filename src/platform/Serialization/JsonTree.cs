@@ -25,7 +25,7 @@ public static class JsonTree
         }
         catch (JsonException e)
         {
-            Log.Warning($"JSON {what}: not valid JSON ({e.Message})");
+            Log.Warning($"JSON {what}: not valid JSON ({JsonProblem.Describe(e)})");
             return null;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Device;
 
 namespace Platform.UI;
 
@@ -61,12 +62,12 @@ public sealed class Sprite
     public static Sprite Load(string resourceName)
     {
         var baseName = Path.Combine(ResourceRoot, resourceName);
-        var found = File.Exists(baseName) ? baseName : Extensions.Select(e => baseName + e).FirstOrDefault(File.Exists);
+        var found = RegularFile.First([baseName, .. Extensions.Select(e => baseName + e)], "UI picture");
         return new Sprite(resourceName, found, null, 0, 0);
     }
 
     /// <summary>A picture from an image file.</summary>
-    public static Sprite FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), File.Exists(path) ? path : null, null, 0, 0);
+    public static Sprite FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), RegularFile.First([path], "UI picture"), null, 0, 0);
 
     /// <summary>A picture from RGBA bytes (4 per pixel, rows from the top).</summary>
     public static Sprite FromPixels(int width, int height, byte[] rgba, string name = "generated")

@@ -54,6 +54,25 @@ public sealed class MultiDeviceTests : IDisposable
         Assert.True(room.StepUntil(() => new[] { ana, bo, cy }.All(d => d.Probe("net views") == "")));
     }
 
+    [Theory]
+    [InlineData("\u202Egnp.exe")]
+    [InlineData("A\u200Bna")]
+    [InlineData("Ana\u0007")]
+    public void A_name_with_hidden_characters_stays_on_its_device_and_the_next_good_name_goes_through(string name)
+    {
+        var (ana, bo, cy) = ThreeInRoom();
+
+        ana.Command("net name " + System.Text.RegularExpressions.Regex.Unescape(name));
+        ana.Command("net name Anabel");
+
+        Assert.True(room.StepUntil(() => bo.Probe("net players").StartsWith("1 Anabel", StringComparison.Ordinal)
+                                      && cy.Probe("net players").StartsWith("1 Anabel", StringComparison.Ordinal)));
+        Assert.Contains("property \"Username\" not set", ana.Probe("log 5"));
+        // One change reached the others: the good one.
+        Assert.Single(bo.Probe("net events").Split('\n'), e => e == "properties: 1");
+        Assert.Single(cy.Probe("net events").Split('\n'), e => e == "properties: 1");
+    }
+
     [Fact]
     public void A_late_joiner_follows_the_master_to_its_scene_and_replays_the_buffered_calls_in_order()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Game.Boot;
 using Game.Progress;
 using Platform.Device;
 using Platform.Diagnostics;
@@ -97,14 +98,17 @@ public abstract class ProfileServerTest : GameTest, IAsyncLifetime
         var store = ProfileStore.Open(databasePath);
         try
         {
-            var token = KeyValueStore.Device.GetString("profileToken");
-            Assert.Equal(AccessOutcome.Granted, store.Access(GameDataManager.GetUserID(), AccessToken.Hash(token), null, out var document));
+            var token = DeviceToken();
+            Assert.Equal(AccessOutcome.Granted, store.Read(GameDataManager.GetUserID(), AccessToken.Hash(token), out var document));
             return document;
         }
         finally { store.Close(); }
     }
 
     protected string? StoredDocument() => StoredDocument(ServerDatabase);
+
+    /// <summary>The access token this device keeps in its own file.</summary>
+    protected static string DeviceToken() => File.ReadAllText(Path.Combine(UserFolders.Data, "profile-token")).Trim();
 
     public override void Dispose()
     {

@@ -224,15 +224,19 @@ public class ProfileStoreTests : ProfileServerTest
     }
 
     [Fact]
-    public void The_access_token_is_made_once_per_device_and_kept_in_its_key_value_store()
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // checks Unix file permissions
+    public void The_access_token_is_made_once_per_device_and_kept_in_a_private_file_of_its_own()
     {
         StartNewPlayer();
-        var token = KeyValueStore.Device.GetString("profileToken");
+        var token = DeviceToken();
         Assert.Equal(43, token.Length);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(UserFolders.Data, "profile-token")));
+        Step();
+        Assert.False(File.Exists(KeyValueStore.Device.FilePath) && File.ReadAllText(KeyValueStore.Device.FilePath).Contains(token));
 
         Restart();
         StartNewPlayer();
-        Assert.Equal(token, KeyValueStore.Device.GetString("profileToken"));
+        Assert.Equal(token, DeviceToken());
         Assert.DoesNotContain(Log.History, line => line.Contains(token, StringComparison.Ordinal));
     }
 }

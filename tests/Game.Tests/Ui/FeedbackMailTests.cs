@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using Game.Boot;
 using Game.Ui;
 using Platform.Device;
 using Platform.Diagnostics;

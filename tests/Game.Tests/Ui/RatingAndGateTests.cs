@@ -1,3 +1,4 @@
+using Game.Boot;
 using Game.Ui;
 using Platform.Device;
 using Platform.UI;

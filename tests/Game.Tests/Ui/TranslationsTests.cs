@@ -3,6 +3,7 @@ using Platform.Core;
 using Platform.Device;
 using Platform.Diagnostics;
 using Platform.UI;
+using Tests.Shared;
 
 namespace Game.Tests.Ui;
 
@@ -72,7 +73,6 @@ public class TranslationsTests : UiTest
     [InlineData("EN", "Game", "", "", "")]
     [InlineData("EN", "Game", "Number", "", "")]
     [InlineData("EN", "Game", "T38", "Deeper", "")]
-    [InlineData("IT", "Game", "T38", "", "")]
     public void Lookups_walk_up_to_three_levels_and_missing_entries_are_empty(string language, string level0, string level1, string level2, string expected)
     {
         UseTable(Table);
@@ -84,18 +84,52 @@ public class TranslationsTests : UiTest
     [Theory]
     [InlineData(null, "is missing")]
     [InlineData("{ \"Game\": { \"T1\": ", "is not valid JSON")]
+    [InlineData("{ \"Game\": { \"T1\": s3cret } }", "is not valid JSON")]
     [InlineData("", "is not valid JSON")]
     [InlineData("[1, 2]", "holds an array")]
-    public void A_missing_or_broken_table_is_reported_with_its_file_and_every_text_is_empty(string? content, string problem)
+    [InlineData(SpecialFiles.Directory, "is a directory, not a regular file")]
+    [InlineData(SpecialFiles.Pipe, "is a pipe (FIFO), not a regular file")]
+    public void A_missing_or_broken_table_or_something_else_in_its_place_is_reported_with_its_file_and_every_text_is_empty(string? content, string problem)
     {
-        var path = content is null ? Path.Combine(Path.GetTempPath(), $"no-such-{Guid.NewGuid():N}.json") : UseTable(content);
-        Translations.ResourcePath = path;
+        var path = Path.Combine(Path.GetTempPath(), $"translations-{Guid.NewGuid():N}.json");
+        using var keep = content is SpecialFiles.Directory or SpecialFiles.Pipe ? SpecialFiles.Make(path, content) : null;
+        if (content is SpecialFiles.Directory or SpecialFiles.Pipe) Translations.ResourcePath = path;
+        else if (content is not null) path = UseTable(content);
+        else Translations.ResourcePath = path;
+
+        try
+        {
+            SpecialFiles.WithoutWaitingOn(path, () => Assert.Equal("", Translations.inst.getText("Game", "T38", "")));
+
+            Assert.False(Translations.inst.isLoaded);
+            var line = Assert.Single(Log.History, l => l.Contains("Translations:"));
+            Assert.Contains(path, line);
+            Assert.Contains(problem, line);
+            Assert.DoesNotContain("s3cret", line);
+        }
+        finally
+        {
+            if (Directory.Exists(path)) Directory.Delete(path);
+            else File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("IT", Table)]
+    [InlineData("GR", """{ "Game": { "T38": { "ES": "puertas", "EN": "doors" } }, "Title": { "EN": "Title" } }""")]
+    public void A_language_the_table_has_no_texts_in_gets_one_warning_naming_it_when_it_is_chosen(string language, string table)
+    {
+        UseTable(table);
+        KeyValueStore.Device.SetString(Translations.LanguageKey, language);
 
         Assert.Equal("", Translations.inst.getText("Game", "T38", ""));
-        Assert.False(Translations.inst.isLoaded);
-        var line = Assert.Single(Log.History, l => l.Contains("Translations:"));
-        Assert.Contains(path, line);
-        Assert.Contains(problem, line);
+        Translations.inst.changeLanguage("EN");
+        Assert.Equal("doors", Translations.inst.getText("Game", "T38", ""));
+        Translations.inst.changeLanguage(language);
+
+        var line = Assert.Single(Log.History);
+        Assert.Contains($"has no texts in the language \"{language}\"", line);
+        Assert.Contains("(it has EN, ES", line);
     }
 
     [Fact]

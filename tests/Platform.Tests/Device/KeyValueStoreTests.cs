@@ -84,26 +84,24 @@ public sealed class KeyValueStoreTests : EngineTest
     }
 
     [Theory]
-    [InlineData("{\"int\":{\"LastDay\":3}", "is not valid JSON")]
     [InlineData("", "is not valid JSON")]
-    [InlineData("[1,2]", "holds a JSON array")]
-    [InlineData("{\"int\":{\"LastDay\":\"3\"}}", "wrong type for \"LastDay\"")]
-    [InlineData("{\"int\":{\"LastDay\":1.5}}", "wrong type for \"LastDay\"")]
-    [InlineData("{\"int\":[]}", "as section \"int\"")]
-    [InlineData("{\"bool\":{\"x\":true}}", "unknown section \"bool\"")]
-    [InlineData("{\"int\":{\"x\":1},\"string\":{\"x\":\"a\"}}", "the key \"x\" twice")]
-    public void A_broken_file_gives_defaults_one_log_line_and_is_kept_aside(string content, string problem)
+    [InlineData("s3cret-not-json", "is not valid JSON")]
+    [InlineData("{\"string\":{\"Language\":fals3cret}}", "is not valid JSON")]
+    [InlineData("[\"s3cret\"]", "holds a JSON array")]
+    [InlineData("\"s3cret\"", "holds a JSON string")]
+    public void A_file_that_holds_no_store_gives_defaults_one_log_line_without_its_content_and_is_kept_aside(string content, string problem)
     {
         Directory.CreateDirectory(home.File("data"));
         File.WriteAllText(StorePath, content);
 
         var store = new KeyValueStore(StorePath);
 
-        Assert.False(store.HasKey("LastDay"));
-        Assert.Equal(0, store.GetInt("LastDay"));
+        Assert.False(store.HasKey("Language"));
         var line = Assert.Single(Log.History);
         Assert.Contains(StorePath, line);
+        Assert.Contains($"({content.Length} bytes)", line);
         Assert.Contains(problem, line);
+        Assert.DoesNotContain("s3cret", line);
         var aside = Assert.Single(Directory.GetFiles(home.File("data"), KeyValueStore.FileName + ".broken-*"));
         Assert.Contains(aside, line);
         Assert.Equal(content, File.ReadAllText(aside));
@@ -114,6 +112,40 @@ public sealed class KeyValueStoreTests : EngineTest
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    [Theory]
+    [InlineData("""{"int":{"rateCount":"two","LastDay":3},"string":{"Language":"FR"}}""", "\"rateCount\"", "two")]
+    [InlineData("""{"int":{"LastDay":3,"rateCount":15.25},"string":{"Language":"FR"}}""", "\"rateCount\"", "15.25")]
+    [InlineData("""{"int":{"LastDay":3,"rateCount":{"deep":["s3cret"]}},"string":{"Language":"FR"}}""", "\"rateCount\"", "s3cret")]
+    [InlineData("""{"float":{"volume":"loud"},"int":{"LastDay":3},"string":{"Language":"FR"}}""", "\"volume\"", "loud")]
+    [InlineData("""{"string":{"Language":"FR","name":777},"int":{"LastDay":3}}""", "\"name\"", "777")]
+    [InlineData("""{"int":{"LastDay":3},"bool":{"s3cret":true},"string":{"Language":"FR"}}""", "section \"bool\"", "s3cret")]
+    [InlineData("""{"int":{"LastDay":3},"string":{"Language":"FR"},"float":["s3cret"]}""", "section \"float\"", "s3cret")]
+    [InlineData("""{"string":{"Language":"FR"},"int":{"LastDay":3,"Language":555}}""", "\"Language\"", "555")]
+    [InlineData("""{"int":{"LastDay":3},"string":{"Language":"FR","name":"s3cr""", "is not valid JSON", "s3cr")]
+    public void A_value_that_does_not_read_well_is_left_out_and_every_other_entry_is_kept(string content, string named, string value)
+    {
+        Directory.CreateDirectory(home.File("data"));
+        File.WriteAllText(StorePath, content);
+
+        var store = new KeyValueStore(StorePath);
+
+        Assert.Equal(3, store.GetInt("LastDay"));
+        Assert.Equal("FR", store.GetString("Language"));
+        var line = Assert.Single(Log.History);
+        Assert.Contains(StorePath, line);
+        Assert.Contains(named, line);
+        Assert.DoesNotContain(value, line.Replace(StorePath, ""));
+        // What was left out is still on disk, and the store is written again without it.
+        var aside = Assert.Single(Directory.GetFiles(home.File("data"), KeyValueStore.FileName + ".broken-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Step();
+        Log.Clear();
+        var reopened = new KeyValueStore(StorePath);
+        Assert.Equal((3, "FR"), (reopened.GetInt("LastDay"), reopened.GetString("Language")));
+        Assert.Equal(2, new[] { "LastDay", "Language", "rateCount", "volume", "name", "s3cret" }.Count(reopened.HasKey));
+        Assert.Empty(Log.History);
+    }
+
     [Fact]
     public void An_unreadable_file_is_moved_aside()
     {
@@ -121,7 +153,7 @@ public sealed class KeyValueStoreTests : EngineTest
 
         var store = new KeyValueStore(StorePath);
 
-        Assert.Contains("could not be read", Assert.Single(Log.History));
+        Assert.Contains("is a directory", Assert.Single(Log.History));
         Assert.Single(Directory.GetDirectories(home.File("data"), KeyValueStore.FileName + ".broken-*"));
         store.SetInt("noRateMore", 1);
         Assert.True(store.Save());

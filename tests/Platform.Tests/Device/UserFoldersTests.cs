@@ -12,12 +12,22 @@ public sealed class UserFoldersTests : EngineTest
     }
 
     [Theory]
-    [InlineData("/srv/xdg", "/srv/xdg/zombie-coop")]
-    [InlineData("relative/xdg", "/home/ann/.local/share/zombie-coop")]
-    [InlineData("", "/home/ann/.local/share/zombie-coop")]
-    [InlineData(null, "/home/ann/.local/share/zombie-coop")]
-    public void The_data_folder_follows_the_base_directory_rules(string? xdgDataHome, string expected)
-        => Assert.Equal(expected, UserFolders.Resolve(xdgDataHome, "/home/ann", ".local/share"));
+    [InlineData("/srv/xdg", "/srv/xdg/an-app")]
+    [InlineData("relative/xdg", "/home/ann/.local/share/an-app")]
+    [InlineData("", "/home/ann/.local/share/an-app")]
+    [InlineData(null, "/home/ann/.local/share/an-app")]
+    public void The_data_folder_follows_the_base_directory_rules_with_the_folder_the_host_names(string? xdgDataHome, string expected)
+    {
+        UserFolders.ApplicationFolder = "an-app";
+        Assert.Equal(expected, UserFolders.Resolve(xdgDataHome, "/home/ann", ".local/share"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("a/b")]
+    [InlineData("..")]
+    public void The_application_folder_is_one_folder_name(string name)
+        => Assert.Throws<ArgumentException>(() => UserFolders.ApplicationFolder = name);
 
     [Fact]
     public void A_folder_that_was_set_survives_engine_resets()

@@ -1,6 +1,7 @@
 using NetProto;
 using NetProto.ToClient;
 using NetProto.ToServer;
+using RoomServer.Core;
 
 namespace Platform.Tests.Networking;
 
@@ -97,6 +98,41 @@ public sealed class LobbyTests : IDisposable
         Assert.Empty(guest.Of<RoomListNotice>().Last().Rooms);
         net.Join(guest, "DEV1");
         Assert.Equal(2, guest.Number);
+    }
+
+    [Fact]
+    public void One_client_making_and_leaving_rooms_as_fast_as_it_can_does_not_flood_the_lobby()
+    {
+        var settings = new ServerSettings { MaxStrikes = 10_000 };
+        using var lobby = new Loopback(settings);
+        var watchers = Enumerable.Range(0, 5).Select(_ => lobby.Connect()).ToArray();
+        foreach (var watcher in watchers) watcher.Send(new JoinLobbyRequest());
+        Assert.True(lobby.Pump(() => watchers.All(w => w.Of<RoomListNotice>().Any())));
+        var flooder = lobby.Connect();
+
+        // Two seconds of twice the packets a client may send: a room made and left again, twice a frame.
+        const int Frames = 120;
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                flooder.Send(new CreateRoomRequest($"room {frame}.{i}", 4, true, true));
+                flooder.Send(new LeaveRoomRequest());
+            }
+            lobby.Pump(1);
+        }
+        lobby.Pump(60);
+
+        double seconds = (Frames + 60) * Loopback.Frame;
+        int created = lobby.ServerLog.Count(l => l.Contains("created room", StringComparison.Ordinal));
+        Assert.InRange(created, 1, (settings.MessageBurst + seconds * settings.MessagesPerSecond) / settings.RoomCreationCost);
+        Assert.True(lobby.ServerLogged($"(a room costs {settings.RoomCreationCost})"));
+        foreach (var watcher in watchers)
+        {
+            // The list on joining the lobby, then at most the allowed rate; the last one shows how things ended.
+            Assert.InRange(watcher.Of<RoomListNotice>().Count(), 2, 1 + Math.Ceiling(seconds * settings.RoomListsPerSecond) + 1);
+            Assert.Empty(watcher.Of<RoomListNotice>().Last().Rooms);
+        }
     }
 
     static string Listed(TestClient client)

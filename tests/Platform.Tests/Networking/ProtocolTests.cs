@@ -85,6 +85,43 @@ public sealed class ProtocolTests
         Assert.Contains(reason, error.Message);
     }
 
+    [Theory]
+    [InlineData("Ana", true)]
+    [InlineData("José María", true)]
+    [InlineData("Ελένη", true)]
+    [InlineData("Анна", true)]
+    [InlineData("1.0.3-beta", true)]
+    [InlineData("", false)]
+    [InlineData("Ana ", false)]
+    [InlineData(" Ana", false)]
+    [InlineData("Ana\\u00A0", false)]
+    [InlineData("An\\na", false)]
+    [InlineData("Ana\\u0007", false)]
+    [InlineData("Ana\\u0085", false)]
+    [InlineData("\\u202EanA", false)]
+    [InlineData("A\\u2066na", false)]
+    [InlineData("Ana\\u200F", false)]
+    [InlineData("A\\u200Bna", false)]
+    [InlineData("\\uFEFFAna", false)]
+    [InlineData("An\\u00ADa", false)]
+    [InlineData("Ana\\u2028", false)]
+    [InlineData("Ana\\uFE0F", false)]
+    [InlineData("\\u3164", false)]
+    [InlineData("Ana\\uD800", false)]
+    public void A_name_version_or_property_value_is_plain_text_with_no_blanks_at_either_end(string escaped, bool valid)
+    {
+        // Escaped in the table: a lone surrogate would not survive the trip to the test runner.
+        string text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+
+        Assert.Equal(valid, Protocol.IsValidName(text, 64));
+        Assert.Equal(valid, Protocol.IsValidGameVersion(text));
+        Assert.Equal(valid || text.Length == 0, Protocol.IsValidPropertyValue(text));
+        if (valid) Assert.True(Protocol.IsValidRoomName(text));
+        var properties = new Dictionary<string, string> { ["Username"] = text };
+        if (valid || text.Length == 0) Properties.Write(new PacketWriter(), properties);
+        else Assert.Throws<ArgumentException>(() => Properties.Write(new PacketWriter(), properties));
+    }
+
     static byte[] Encode(object message)
     {
         var writer = new PacketWriter();

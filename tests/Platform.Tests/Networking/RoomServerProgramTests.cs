@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
 using System.Runtime.InteropServices;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using NetProto;
 using NetProto.ToClient;
 using NetProto.ToServer;
 using Platform.Networking;
@@ -19,19 +23,11 @@ public sealed class RoomServerProgramTests
     {
         var lines = new BlockingCollection<string>();
         var output = new List<string>();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramDll(), "--address", "127.0.0.1", "--port", "0", "--max-players", "4" }) start.ArgumentList.Add(arg);
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add("stderr: " + e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = StartProgram(lines, "--max-players", "4");
         TestClient? client = null;
         try
         {
-            string listening = WaitForLine(lines, output, "listening on 127.0.0.1:", null);
-            int port = int.Parse(listening[(listening.LastIndexOf(':') + 1)..].Split(' ')[0]);
+            int port = ListeningPort(lines, output);
             client = new TestClient(RoomConnection.Open("127.0.0.1", port, "1.0"));
             WaitFor(lines, output, () => client.Connection.Status == RoomConnectionStatus.Connected, client);
             client.Send(new CreateRoomRequest("1234", 4, true, true));
@@ -59,6 +55,81 @@ public sealed class RoomServerProgramTests
         }
     }
 
+    [Fact]
+    public void The_idle_program_sleeps_on_its_socket()
+    {
+        var lines = new BlockingCollection<string>();
+        var output = new List<string>();
+        using var process = StartProgram(lines);
+        TestClient? client = null;
+        try
+        {
+            client = new TestClient(RoomConnection.Open("127.0.0.1", ListeningPort(lines, output), "1.0"));
+            WaitFor(lines, output, () => client.Connection.Status == RoomConnectionStatus.Connected, client);
+            client.Send(new CreateRoomRequest("1234", 4, true, true));
+            WaitFor(lines, output, () => client.Joined is not null, client);
+
+            // A client in a room and nothing sent: once things have been quiet for a while the thread that runs
+            // the rooms wakes only for LiteNetLib's own round, ten times a second (polling, it woke a thousand times).
+            Assert.False(process.WaitForExit(TimeSpan.FromSeconds(1.5)), "the server stopped");
+            long before = Wakeups(process.Id);
+            Assert.False(process.WaitForExit(TimeSpan.FromSeconds(2)), "the server stopped");
+            long woken = Wakeups(process.Id) - before;
+
+            Assert.InRange(woken, 0, 50);
+            client.Send(new JoinLobbyRequest());
+            WaitFor(lines, output, () => client.Of<RejectedNotice>().Any(), client);
+        }
+        finally
+        {
+            client?.Dispose();
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public void The_program_refuses_a_60_MB_message_without_holding_it_and_disconnects_its_sender()
+    {
+        var lines = new BlockingCollection<string>();
+        var output = new List<string>();
+        using var process = StartProgram(lines);
+        var listener = new EventBasedLiteNetListener();
+        DisconnectInfo? closed = null;
+        listener.PeerDisconnectedEvent += (_, info) => closed = info;
+        var sender = new LiteNetManager(listener) { IPv6Enabled = false };
+        try
+        {
+            int port = ListeningPort(lines, output);
+            sender.StartInManualMode(0);
+            var request = new PacketWriter();
+            new ConnectRequest("1.0").Write(request);
+            var data = new NetDataWriter();
+            data.Put(request.ToArray());
+            var peer = sender.Connect(new IPEndPoint(IPAddress.Loopback, port), data)!;
+            void Pump()
+            {
+                sender.ManualUpdate(2);
+                sender.PollEvents();
+            }
+            WaitFor(lines, output, () => peer.ConnectionState == ConnectionState.Connected || closed is not null, Pump);
+            long before = Memory(process.Id, "VmRSS");
+
+            var message = new byte[60 * 1024 * 1024];
+            message[0] = (byte)MessageType.Rpc;
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            WaitFor(lines, output, () => closed is not null, Pump);
+
+            Assert.Equal(CloseCode.Kicked, CloseReason.TryRead(closed!.Value.AdditionalData.GetRemainingBytes())?.Code);
+            WaitForLine(lines, output, "refused a message of", null);
+            Assert.InRange(Memory(process.Id, "VmHWM") - before, long.MinValue, 32 * 1024);
+        }
+        finally
+        {
+            sender.Stop();
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--port", "x" }, "--port needs a number, not 'x'")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
@@ -66,6 +137,9 @@ public sealed class RoomServerProgramTests
     [InlineData(new[] { "--max-players", "0" }, "max-players must be between 1 and 255, not 0")]
     [InlineData(new[] { "--address", "example.org" }, "is not an IPv4 address")]
     [InlineData(new[] { "--port", "70000" }, "port must be between 0 and 65535")]
+    [InlineData(new[] { "--max-clients-per-address", "0" }, "max-clients-per-address must be between 1 and")]
+    [InlineData(new[] { "--room-lists-per-second", "0" }, "room-lists-per-second must be between 0.1 and")]
+    [InlineData(new[] { "--max-buffered-bytes", "100" }, "max-buffered-bytes must be between 1024 and")]
     public void Settings_that_cannot_be_used_are_named(string[] args, string problem)
     {
         var settings = ServerCommandLine.Parse(args, _ => null, out var problems, out _);
@@ -88,6 +162,37 @@ public sealed class RoomServerProgramTests
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
+    static Process StartProgram(BlockingCollection<string> lines, params string[] options)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { ProgramDll(), "--address", "127.0.0.1", "--port", "0" }.Concat(options)) start.ArgumentList.Add(arg);
+        var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add("stderr: " + e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    static int ListeningPort(BlockingCollection<string> lines, List<string> output)
+    {
+        string listening = WaitForLine(lines, output, "listening on 127.0.0.1:", null);
+        return int.Parse(listening[(listening.LastIndexOf(':') + 1)..].Split(' ')[0]);
+    }
+
+    /// <summary>A memory figure of the process in KiB: VmRSS now, VmHWM the most it has held.</summary>
+    static long Memory(int pid, string figure)
+        => File.ReadLines($"/proc/{pid}/status")
+            .Where(l => l.StartsWith(figure + ":", StringComparison.Ordinal))
+            .Sum(l => long.Parse(l.Split(':')[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>How often the program's main thread, which runs the rooms, has been put to sleep and woken again.</summary>
+    static long Wakeups(int pid)
+        => File.ReadLines($"/proc/{pid}/task/{pid}/status")
+            .Where(l => l.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+            .Sum(l => long.Parse(l.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture));
+
     static string WaitForLine(BlockingCollection<string> lines, List<string> output, string text, TestClient? client)
     {
         string? found = null;
@@ -97,6 +202,10 @@ public sealed class RoomServerProgramTests
 
     /// <summary>Reads the server's output and polls the client until the condition holds.</summary>
     static void WaitFor(BlockingCollection<string> lines, List<string> output, Func<bool> condition, TestClient? client)
+        => WaitFor(lines, output, condition, () => client?.Connection.Poll(0.002));
+
+    /// <summary>Reads the server's output and runs <paramref name="pump"/> until the condition holds.</summary>
+    static void WaitFor(BlockingCollection<string> lines, List<string> output, Func<bool> condition, Action pump)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -104,7 +213,7 @@ public sealed class RoomServerProgramTests
             if (clock.Elapsed > Patience) Assert.Fail($"timed out; the server said:\n{string.Join('\n', output)}");
             // Waiting on the other process's output, not on this one's clock.
             if (lines.TryTake(out var line, millisecondsTimeout: 2)) output.Add(line);
-            client?.Connection.Poll(0.002);
+            pump();
         }
     }
 

@@ -1,6 +1,9 @@
+using System.Numerics;
+using NetProto;
 using NetProto.ToClient;
 using NetProto.ToServer;
 using Platform.Networking;
+using RoomServer.Core;
 
 namespace Platform.Tests.Networking;
 
@@ -69,6 +72,65 @@ public sealed class RoomTests : IDisposable
         Assert.Equal(3, guest.Of<PlayerLeftNotice>().Single().Player);
         Assert.True(net.ServerLogged("connection lost"));
         Assert.Empty(host.Disconnects);
+    }
+
+    [Fact]
+    public void Joining_and_leaving_any_number_of_times_never_fills_a_room_and_a_number_comes_back_last()
+    {
+        using var busy = new Loopback(new ServerSettings { MessagesPerSecond = 100_000, MessageBurst = 1_000_000 });
+        var host = busy.Connect();
+        var stayer = busy.Connect();
+        var churner = busy.Connect();
+        busy.Create(host, "1234", maxPlayers: 3);
+        busy.Join(stayer, "1234");
+        var numbers = new List<int>();
+        int left = 0, full = 0;
+        churner.Connection.Received += notice =>
+        {
+            if (notice is RoomJoinedNotice joined) numbers.Add(joined.LocalPlayer);
+            if (notice is LeftRoomNotice) left++;
+            if (notice is RoomFailedNotice) full++;
+        };
+        // Its first number's objects go with it; the number is handed out again only once every other one was.
+        busy.Join(churner, "1234");
+        churner.Send(new SpawnRequest("Players/Player", 300_001, Vector3.Zero, Quaternion.Identity));
+        churner.Call(300_001, "SetupPlayer", RpcRouting.Others, buffered: true, "first");
+        churner.Send(new LeaveRoomRequest());
+        Assert.True(busy.Pump(() => left == 1));
+
+        // Every number but the two in use, once each; the next join has to take one that was used.
+        int rounds = Protocol.MaxPlayerNumber - 2;
+        for (int sent = 1; sent < rounds;)
+        {
+            int batch = Math.Min(64, rounds - sent);
+            for (int i = 0; i < batch; i++)
+            {
+                churner.Send(new JoinRoomRequest("1234"));
+                churner.Send(new LeaveRoomRequest());
+            }
+            sent += batch;
+            Assert.True(busy.Pump(() => left == sent || full > 0), $"no answer after {sent} rounds");
+            Assert.Equal(0, full);
+        }
+        busy.Join(churner, "1234");
+        churner.Send(new SpawnRequest("Players/Player", 300_001, Vector3.Zero, Quaternion.Identity));
+        var late = busy.Connect();
+        busy.Create(late, "5678");
+        late.Send(new LeaveRoomRequest());
+        Assert.True(busy.Pump(() => host.Of<SpawnedNotice>().Count() == 2 && late.Of<LeftRoomNotice>().Any()));
+        stayer.Send(new LeaveRoomRequest());
+        busy.Join(late, "1234");
+        busy.Pump(5);
+
+        Assert.Equal(0, full);
+        Assert.Equal(rounds + 1, numbers.Count);
+        Assert.DoesNotContain(numbers, n => n is < 3 or > Protocol.MaxPlayerNumber);
+        Assert.Equal(rounds, numbers.Take(rounds).Distinct().Count());
+        Assert.Equal(3, numbers[^1]);
+        Assert.DoesNotContain(churner.Of<RejectedNotice>(), r => r.Reason.Contains("in use", StringComparison.Ordinal));
+        // The late joiner sees the object of the number's present holder, and nothing its departed holder left.
+        Assert.Equal(["3 300001"], late.SinceJoined().OfType<SpawnedNotice>().Select(s => $"{s.Owner} {s.ViewId}"));
+        Assert.Empty(late.SinceJoined().OfType<RpcNotice>());
     }
 
     [Theory]

@@ -116,6 +116,47 @@ public sealed class RoomTrafficTests : IDisposable
         Assert.Equal([200_002], master.Of<DestroyedNotice>().Select(d => d.ViewId));
     }
 
+    [Theory]
+    [InlineData("calls", 16 * 1024)]
+    [InlineData("spawns", 2 * 1024)]
+    public void A_rooms_buffer_is_bounded_in_bytes_and_what_would_pass_the_bound_is_refused_with_the_reason(string kind, int limit)
+    {
+        using var small = new Loopback(new RoomServer.Core.ServerSettings { MaxBufferedBytesPerRoom = limit });
+        var host = small.Connect();
+        var guest = small.Connect();
+        small.Create(host, "1234");
+        small.Join(guest, "1234");
+        const int Sent = 20;
+        for (int i = 0; i < Sent; i++)
+        {
+            if (kind == "calls") host.Call(SceneView, "Setup", RpcRouting.Others, buffered: true, i, new string('x', 1000));
+            else host.Send(new SpawnRequest("Zombies/" + new string('z', 100), 100_001 + i, Vector3.Zero, Quaternion.Identity));
+        }
+        host.Call(SceneView, "after", RpcRouting.Others, buffered: false);
+        Assert.True(small.Pump(() => guest.CallsNamed("after").Any()));
+
+        var refusals = host.Of<RejectedNotice>().ToArray();
+        Assert.NotEmpty(refusals);
+        Assert.All(refusals, r => Assert.Contains($"over the room's buffer limit of {limit} bytes", r.Reason));
+        Assert.True(small.ServerLogged($"over the room's buffer limit of {limit} bytes"));
+        int kept = Sent - refusals.Length;
+        Assert.Equal(kept, guest.SinceJoined().Count(n => n is RpcNotice { Method: "Setup" } or SpawnedNotice));
+
+        var late = small.Connect();
+        small.Join(late, "1234");
+        small.Pump(5);
+        var replayed = late.SinceJoined().Where(n => n is RpcNotice or SpawnedNotice).ToArray();
+        Assert.Equal(kept, replayed.Length);
+        Assert.InRange(replayed.Sum(Size), limit - 1200, limit);
+    }
+
+    static int Size(Notice notice)
+    {
+        var writer = new PacketWriter();
+        notice.Write(writer);
+        return writer.Length;
+    }
+
     static string Describe(Notice notice) => notice switch
     {
         RpcNotice c => $"call {c.Sender} {c.Method} {string.Join(",", c.Arguments)}",

@@ -48,6 +48,10 @@ public sealed class SafetyTests : IDisposable
     [InlineData("the state of a scene object, not being master", "only the master sends the state of scene view 5")]
     [InlineData("a scene load, not being master", "only the room's master may load a scene")]
     [InlineData("a room change, not being master", "only the room's master may change the room")]
+    [InlineData("a name with a control character", "a property value must be plain text")]
+    [InlineData("a name with a bidirectional override", "a property value must be plain text")]
+    [InlineData("a name with an invisible character", "a property value must be plain text")]
+    [InlineData("a name with a trailing blank", "a property value must be plain text")]
     public void A_bad_or_forbidden_packet_is_dropped_and_logged_and_the_room_goes_on(string packet, string reason)
     {
         guest.SendRaw(Build(packet));
@@ -104,6 +108,9 @@ public sealed class SafetyTests : IDisposable
     [InlineData("a newer protocol version", "protocol version 99 is not spoken here")]
     [InlineData("no game version", "the game version must be plain text")]
     [InlineData("nothing at all", "the packet ends early")]
+    [InlineData("a version with a trailing blank", "the game version must be plain text")]
+    [InlineData("a version with an invisible character", "the game version must be plain text")]
+    [InlineData("a version with a bidirectional mark", "the game version must be plain text")]
     public void A_connection_request_that_is_not_ours_is_refused(string request, string reason)
     {
         var data = new PacketWriter();
@@ -112,30 +119,109 @@ public sealed class SafetyTests : IDisposable
             case "another protocol": data.WriteUInt32(0x12345678); data.WriteUInt16(Protocol.Version); data.WriteString("1.0", 32); break;
             case "a newer protocol version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(99); data.WriteString("1.0", 32); break;
             case "no game version": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("", 32); break;
+            case "a version with a trailing blank": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("1.0 ", 32); break;
+            case "a version with an invisible character": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("1.\u200B0", 32); break;
+            case "a version with a bidirectional mark": data.WriteUInt32(Protocol.Magic); data.WriteUInt16(Protocol.Version); data.WriteString("\u200F1.0", 32); break;
         }
-        var listener = new EventBasedLiteNetListener();
-        DisconnectInfo? refused = null;
-        listener.PeerDisconnectedEvent += (_, info) => refused = info;
-        var client = new LiteNetManager(listener);
-        client.StartInManualMode(0);
-        var writer = new NetDataWriter();
-        writer.Put(data.ToArray());
-        client.Connect(new IPEndPoint(IPAddress.Loopback, net.Port), writer);
+        var (client, _, refused) = BareClient(null, data);
         try
         {
-            for (int i = 0; i < 120 && refused is null; i++)
-            {
-                client.ManualUpdate(16);
-                client.PollEvents();
-                net.Pump(1);
-            }
-
-            Assert.Equal(DisconnectReason.ConnectionRejected, refused?.Reason);
-            Assert.Contains(reason, CloseReason.TryRead(refused!.Value.AdditionalData.GetRemainingBytes())!.Text);
+            Assert.Equal(DisconnectReason.ConnectionRejected, refused()?.Reason);
+            Assert.Contains(reason, CloseReason.TryRead(refused()!.Value.AdditionalData.GetRemainingBytes())!.Text);
             Assert.True(net.ServerLogged("refused a connection from"));
             Assert.Equal(2, net.Server.Core.ClientCount);
         }
         finally { client.Stop(); }
+    }
+
+    [Theory]
+    [InlineData(Protocol.MaxPacketBytes + 1)]
+    [InlineData(1024 * 1024)]
+    [InlineData(60 * 1024 * 1024)]
+    public void A_message_over_the_packet_limit_is_refused_before_it_is_assembled_and_its_sender_disconnected(int bytes)
+    {
+        var (client, peer, closed) = BareClient(new ConnectRequest("1.0"));
+        try
+        {
+            var message = new byte[bytes];
+            message[0] = (byte)MessageType.Rpc;
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            for (int i = 0; i < 300 && closed() is null; i++) Step(client);
+
+            Assert.Equal(DisconnectReason.RemoteConnectionClose, closed()?.Reason);
+            var reason = CloseReason.TryRead(closed()!.Value.AdditionalData.GetRemainingBytes());
+            Assert.Equal(CloseCode.Kicked, reason?.Code);
+            Assert.Contains("over the limit of 4096 bytes", reason!.Text);
+            Assert.True(net.ServerLogged("refused a message of"), "the transport did not report the refused fragments");
+            // The core never saw it: LiteNetLib did not put it together.
+            Assert.False(net.ServerLogged($"a packet of {bytes} bytes"));
+            master.Call(1, "still", RpcRouting.AllViaServer);
+            Assert.True(net.Pump(() => master.CallsNamed("still").Any()));
+            Assert.Equal(2, net.Server.Core.ClientCount);
+        }
+        finally { client.Stop(); }
+    }
+
+    [Fact]
+    public void One_address_cannot_take_every_connection_slot()
+    {
+        using var crowded = new Loopback(new ServerSettings { MaxClients = 6, MaxClientsPerAddress = 3 });
+        var first = crowded.Connect();
+        crowded.Connect();
+        crowded.Connect();
+        var more = Enumerable.Range(0, 4).Select(_ => crowded.Open()).ToArray();
+        Assert.True(crowded.Pump(() => more.All(c => c.Connection.Status != RoomConnectionStatus.Connecting)));
+
+        Assert.All(more, c => Assert.Contains("more than 3 connections from one address", c.Failure));
+        Assert.True(crowded.ServerLogged("refused a connection from 127.0.0.1:"));
+        // Another address still gets in, and the first one again once one of its connections ends.
+        var (other, _, refused) = BareClient(new ConnectRequest("1.0"), port: crowded.Port, from: IPAddress.Parse("127.0.0.2"), pump: crowded);
+        try
+        {
+            Assert.Null(refused());
+            Assert.Equal(4, crowded.Server.Core.ClientCount);
+            first.Connection.Close();
+            Assert.True(crowded.Pump(() => crowded.Server.Core.ClientCount == 3));
+            crowded.Connect();
+        }
+        finally { other.Stop(); }
+    }
+
+    /// <summary>A client on LiteNetLib alone, sending what it likes; the last function tells how its connection ended.</summary>
+    (LiteNetManager Client, LiteNetPeer Peer, Func<DisconnectInfo?> Closed) BareClient(
+        ConnectRequest? request, PacketWriter? raw = null, int port = 0, IPAddress? from = null, Loopback? pump = null)
+    {
+        pump ??= net;
+        var data = raw ?? new PacketWriter();
+        request?.Write(data);
+        var listener = new EventBasedLiteNetListener();
+        DisconnectInfo? closed = null;
+        listener.PeerDisconnectedEvent += (_, info) => closed = info;
+        var client = new LiteNetManager(listener) { IPv6Enabled = false };
+        Assert.True(client.StartInManualMode(from ?? IPAddress.Any, IPAddress.IPv6Any, 0), "the client's socket did not open");
+        var writer = new NetDataWriter();
+        writer.Put(data.ToArray());
+        var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, port == 0 ? net.Port : port), writer)!;
+        for (int i = 0; i < 120 && closed is null && peer.ConnectionState != ConnectionState.Connected; i++) Step(client, pump);
+        return (client, peer, () => closed);
+    }
+
+    void Step(LiteNetManager client, Loopback? pump = null)
+    {
+        client.ManualUpdate(16);
+        client.PollEvents();
+        (pump ?? net).Pump(1);
+    }
+
+    /// <summary>A SetProperties packet written by hand: the client's own checks would not let this name go.</summary>
+    static byte[] Named(string username)
+    {
+        var w = new PacketWriter();
+        w.WriteByte((byte)MessageType.SetProperties);
+        w.WriteByte(1);
+        w.WriteString("Username", Protocol.MaxPropertyKeyBytes);
+        w.WriteString(username, Protocol.MaxPropertyValueBytes);
+        return w.ToArray();
     }
 
     static byte[] Build(string packet)
@@ -184,6 +270,10 @@ public sealed class SafetyTests : IDisposable
             case "the state of a scene object, not being master": new StateRequest([new StateEntry(5, new byte[28])]).Write(w); break;
             case "a scene load, not being master": new LoadSceneRequest("01_Game").Write(w); break;
             case "a room change, not being master": new RoomOptionsRequest(null, false, null).Write(w); break;
+            case "a name with a control character": return Named("Ana\u001B[2J");
+            case "a name with a bidirectional override": return Named("\u202Egnp.exe");
+            case "a name with an invisible character": return Named("A\u200Bna");
+            case "a name with a trailing blank": return Named("Ana ");
             default: throw new ArgumentOutOfRangeException(nameof(packet), packet, null);
         }
         return w.ToArray();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Platform.Tests.Rendering;
 
@@ -52,12 +53,44 @@ public class GameWindowTests
         Assert.DoesNotContain("   at ", error + output);
     }
 
+    [DisplayFact]
+    public void What_is_wrong_with_the_players_files_is_said_at_the_start_and_the_game_runs_on()
+    {
+        var home = Directory.CreateTempSubdirectory("game-window-home-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(home, "config", "zombie-coop", "settings.json"));
+            SpecialFiles.Make(Path.Combine(home, "data", "zombie-coop", "prefs.json"), SpecialFiles.Pipe);
+            var environment = new Dictionary<string, string>
+            {
+                ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+                ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+                ["ZC_ROOM_PORT"] = "none",
+            };
+
+            var (exit, _, error) = RunGame(null, environment, "--frames", "5", "--width", "320", "--height", "180");
+
+            Assert.True(exit == 0, $"the game exited with {exit}: {error}");
+            Assert.Contains("settings.json is a directory, not a regular file; using the defaults instead", error);
+            Assert.Contains("ZC_ROOM_PORT=\"none\" is not a port number", error);
+            Assert.Contains("prefs.json is a pipe (FIFO), not a regular file", error);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     /// <summary>Runs Game.dll; <paramref name="display"/> null keeps the test's display, "" removes it.</summary>
     static (int exit, string output, string error) RunGame(string? display, params string[] args)
+        => RunGame(display, new Dictionary<string, string>(), args);
+
+    static (int exit, string output, string error) RunGame(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(GameDll());
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         if (display == "") start.Environment.Remove("DISPLAY");
         // A machine without a sound card has nothing to say about it here.
         start.Environment["ALSA_CONFIG_PATH"] = "/dev/null";

@@ -1,3 +1,4 @@
+using Platform.Device;
 using Platform.Diagnostics;
 using Raylib_cs;
 
@@ -80,12 +81,11 @@ internal sealed class GpuTextures
     static string? FindFile(string name)
     {
         var bases = new[] { "", AppContext.BaseDirectory, Path.Combine(AppContext.BaseDirectory, "data") };
-        foreach (var dir in bases)
-            foreach (var candidate in new[] { name, name + ".png" })
-            {
-                var path = dir.Length == 0 ? candidate : Path.Combine(dir, candidate);
-                if (File.Exists(path)) return path;
-            }
-        return null;
+        // Raylib would wait for ever on a pipe in a picture's place: only regular files are handed to it.
+        return RegularFile.First(
+            from dir in bases
+            from candidate in new[] { name, name + ".png" }
+            select dir.Length == 0 ? candidate : Path.Combine(dir, candidate),
+            "texture");
     }
 }

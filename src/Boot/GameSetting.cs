@@ -1,4 +1,4 @@
-namespace Platform.Device;
+namespace Game.Boot;
 
 /// <summary>How a setting's text is checked and shown.</summary>
 internal enum GameSettingKind

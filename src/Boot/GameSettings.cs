@@ -1,15 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Device;
 using Platform.Diagnostics;
+using Platform.Networking;
+using Platform.Runtime;
+using Platform.Serialization;
 
-namespace Platform.Device;
+namespace Game.Boot;
 
 /// <summary>
-/// The game's configuration: addresses and accounts of the services it talks to. Read from
-/// settings.json in the user's config folder, then overridden by environment variables (ZC_...).
-/// Every default is harmless: no cloud database (the embedded local server), no feedback mail, the room
-/// server on this machine. The mail password never appears in logs or in <see cref="ToString"/>.
-/// docs/settings.md lists every setting.
+/// The game's configuration: addresses and accounts of the services it talks to. Read once at start
+/// (<see cref="GameSetup.Configure"/>) from settings.json in the user's config folder, then overridden
+/// by environment variables (ZC_...), and every problem reported then. Every default is harmless: no
+/// cloud database (the embedded local server), no feedback mail, the room server on this machine. The
+/// mail password never appears in logs or in <see cref="ToString"/>. docs/settings.md lists every setting.
 /// </summary>
 public sealed record GameSettings
 {
@@ -20,7 +24,7 @@ public sealed record GameSettings
 
     static GameSettings? current;
 
-    static GameSettings() => DeviceLifetime.Hook();
+    static GameSettings() => Engine.Reseted += () => current = null;
 
     /// <summary>Base address of the profile document database; a profile lives at this + device id + ".json". Empty: the embedded local server.</summary>
     public string ProfileBaseUrl { get; init; } = "";
@@ -57,11 +61,19 @@ public sealed record GameSettings
     /// <summary>True when a mail server, a sender and a recipient are set.</summary>
     public bool FeedbackMailEnabled => SmtpHost.Length > 0 && FeedbackFrom.Length > 0 && FeedbackTo.Length > 0;
 
-    /// <summary>The settings in force: read on first use after each engine reset; setting it replaces them until the next reset.</summary>
+    /// <summary>
+    /// The settings in force, until the next engine reset: the ones the start read, or set here (the room
+    /// server's address goes to the engine's <see cref="Network.DefaultServer"/>). Where no start set them
+    /// (a tool, a test), they are read on first use.
+    /// </summary>
     public static GameSettings Current
     {
-        get => current ??= Load(UserFolders.Config, Environment.GetEnvironmentVariable);
-        set => current = value;
+        get => current ?? (Current = Load(UserFolders.Config, Environment.GetEnvironmentVariable));
+        set
+        {
+            current = value;
+            Network.DefaultServer = (value.RoomServerHost, value.RoomServerPort);
+        }
     }
 
     internal static readonly IReadOnlyList<GameSetting> Table =
@@ -99,17 +111,23 @@ public sealed record GameSettings
 
     static GameSettings FromFile(GameSettings settings, string path)
     {
-        if (!File.Exists(path)) return settings;
+        var bytes = RegularFile.Read(path, out var refusal, maxBytes: 1024 * 1024);
+        if (bytes is null)
+        {
+            if (refusal is not null) Log.Error($"Settings: {path} {refusal}; using the defaults instead");
+            return settings;
+        }
+        var text = RegularFile.Decode(bytes);
+        var file = $"{path} ({bytes.Length} bytes)";
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllText(path),
+            document = JsonDocument.Parse(text,
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            var what = e is JsonException ? "is not valid JSON" : "could not be read";
-            Log.Error($"Settings: {path} {what} ({e.Message}); using the defaults instead");
+            Log.Error($"Settings: {file} is not valid JSON ({JsonProblem.Describe(e)}); using the defaults instead");
             return settings;
         }
 
@@ -118,7 +136,7 @@ public sealed record GameSettings
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                Log.Error($"Settings: {path} holds a JSON {root.ValueKind.ToString().ToLowerInvariant()} where an object was expected; using the defaults instead");
+                Log.Error($"Settings: {file} holds a JSON {root.ValueKind.ToString().ToLowerInvariant()} where an object was expected; using the defaults instead");
                 return settings;
             }
             var problems = new List<string>();
@@ -141,11 +159,17 @@ public sealed record GameSettings
                 holdsSecret |= setting.Kind == GameSettingKind.Secret && ((string)value).Length > 0;
             }
             if (problems.Count > 0) Log.Warning($"Settings: {path}: {string.Join("; ", problems)}; those keep their defaults");
-            if (holdsSecret && !OperatingSystem.IsWindows()
-                && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            if (holdsSecret && !OperatingSystem.IsWindows() && ReadableByOthers(path))
                 Log.Warning($"Settings: {path} holds a password but other users can read it; make it private (chmod 600) or use the environment instead");
         }
         return settings;
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    static bool ReadableByOthers(string path)
+    {
+        try { return (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static GameSettings FromEnvironment(GameSettings settings, Func<string, string?> environment)
@@ -187,6 +211,4 @@ public sealed record GameSettings
         GameSettingKind.Url => "an http or https address",
         _ => "a text",
     };
-
-    internal static void OnEngineReset() => current = null;
 }

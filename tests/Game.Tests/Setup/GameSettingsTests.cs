@@ -1,22 +1,23 @@
-using Platform.Device;
+using Game.Boot;
 using Platform.Diagnostics;
+using Tests.Shared;
 
-namespace Platform.Tests.Device;
+namespace Game.Tests.Setup;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // checks Unix file permissions
-public sealed class GameSettingsTests : EngineTest
+public sealed class GameSettingsTests : GameTest
 {
-    readonly TempFolder config = new();
+    readonly string config = Directory.CreateTempSubdirectory("settings-tests-").FullName;
     readonly Dictionary<string, string?> environment = new();
 
-    string SettingsFile => config.File(GameSettings.FileName);
+    string SettingsFile => Path.Combine(config, GameSettings.FileName);
 
-    GameSettings Load() => GameSettings.Load(config.Path, n => environment.GetValueOrDefault(n));
+    GameSettings Load() => GameSettings.Load(config, n => environment.GetValueOrDefault(n));
 
     public override void Dispose()
     {
         base.Dispose();
-        config.Dispose();
+        Directory.Delete(config, recursive: true);
     }
 
     [Fact]
@@ -60,19 +61,29 @@ public sealed class GameSettingsTests : EngineTest
     }
 
     [Theory]
-    [InlineData("{\"smtpHost\": ", "is not valid JSON")]
-    [InlineData("[\"smtpHost\"]", "holds a JSON array")]
-    public void A_broken_file_gives_the_defaults_and_one_log_line(string content, string problem)
+    [InlineData("{\"smtpPassword\": s3cret}", "is not valid JSON")]
+    [InlineData("{\"smtpPassword\": \"s3cret\", ", "is not valid JSON")]
+    [InlineData("[\"s3cret\"]", "holds a JSON array")]
+    [InlineData(SpecialFiles.Directory, "is a directory")]
+    [InlineData(SpecialFiles.Pipe, "is a pipe (FIFO)")]
+    [InlineData(SpecialFiles.Socket, "is a socket")]
+    public void A_broken_file_or_something_else_in_its_place_gives_the_defaults_and_one_log_line_without_its_content(string content, string problem)
     {
-        File.WriteAllText(SettingsFile, content);
+        bool special = content is SpecialFiles.Directory or SpecialFiles.Pipe or SpecialFiles.Socket;
+        using var keep = special ? SpecialFiles.Make(SettingsFile, content) : null;
+        if (!special) File.WriteAllText(SettingsFile, content);
         environment["ZC_STORE_APP_ID"] = "org.example.game";
 
-        var settings = Load();
+        GameSettings? settings = null;
+        SpecialFiles.WithoutWaitingOn(SettingsFile, () => settings = Load());
 
         Assert.Equal(new GameSettings { StoreAppId = "org.example.game" }, settings);
         var line = Assert.Single(Log.History);
         Assert.Contains(SettingsFile, line);
         Assert.Contains(problem, line);
+        if (!special) Assert.Contains($"({content.Length} bytes)", line);
+        Assert.DoesNotContain("s3cret", line);
+        Assert.DoesNotContain("denied", line);
     }
 
     [Fact]

@@ -6,7 +6,10 @@ using Platform.Tweening;
 
 namespace Benchmarks;
 
-/// <summary>One frame of the headless runtime: many objects that carry a component, and running tweens.</summary>
+/// <summary>
+/// One frame of the headless runtime: many objects that carry a component, and running tweens. Beside each
+/// frame time, the bytes the frame allocates (on the stepping thread; a steady frame should allocate none).
+/// </summary>
 public static class HeadlessFrameBenchmark
 {
     const int Frames = 300;
@@ -29,6 +32,7 @@ public static class HeadlessFrameBenchmark
     static void Measure(string name, int runs, int objects, int tweens)
     {
         var medians = new List<double>();
+        long allocated = 0;
         for (int run = 0; run < runs; run++)
         {
             Log.EchoToConsole = false;
@@ -43,8 +47,9 @@ public static class HeadlessFrameBenchmark
             }
             // Long enough for the JIT to settle on optimised code: the figure is the steady state.
             Engine.Run(run == 0 ? 1200 : 120);
-            medians.Add(Stats.Median(Stats.Sample(Frames, () => Engine.Step(1.0 / 60.0))));
+            medians.Add(Stats.Median(Stats.Sample(Frames, () => Engine.Step(1.0 / 60.0), out long bytes)));
+            allocated += bytes;
         }
-        Report.Figure(name, Stats.Median(medians), "us", $"median of {runs} runs x {Frames} frames");
+        Report.Figure(name, Stats.Median(medians), "us", $"median of {runs} runs x {Frames} frames, {Report.BytesPerFrame(allocated, runs * Frames)}");
     }
 }

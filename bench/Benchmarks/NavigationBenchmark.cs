@@ -27,6 +27,7 @@ public static class NavigationBenchmark
         var blocked = new List<double>();
         var frame = new List<double>();
         var posed = new List<double>();
+        long frameBytes = 0, posedBytes = 0;
         int corners = 0;
         int cells = 0;
         for (int run = 0; run < runs; run++)
@@ -60,19 +61,21 @@ public static class NavigationBenchmark
             })));
             foreach (var door in doors) door.isOpen = true;
 
-            frame.Add(Walk(random, run, figures: false));
-            posed.Add(Walk(random, run, figures: true));
+            frame.Add(Walk(random, run, figures: false, ref frameBytes));
+            posed.Add(Walk(random, run, figures: true, ref posedBytes));
         }
         Report.Figure("navigation map build, 8 rooms (0.25 m cells)", Stats.Median(build), "us", $"{cells} walkable cells, median of {runs} runs");
         Report.Figure("path query across the building", Stats.Median(query), "us", $"median of {runs} runs x {Queries} queries, {corners} corners");
         Report.Figure("path query, target behind closed doors", Stats.Median(blocked), "us", $"median of {runs} runs x {Queries / 4} queries (partial paths)");
-        Report.Figure($"frame, {Agents} agents walking between rooms", Stats.Median(frame), "us", $"median of {runs} runs x {Frames} frames");
-        Report.Figure($"frame, {Agents} agents with animated figures", Stats.Median(posed), "us", $"median of {runs} runs x {Frames} frames, 11 posed parts each");
+        Report.Figure($"frame, {Agents} agents walking between rooms", Stats.Median(frame), "us",
+            $"median of {runs} runs x {Frames} frames, {Report.BytesPerFrame(frameBytes, runs * Frames)}");
+        Report.Figure($"frame, {Agents} agents with animated figures", Stats.Median(posed), "us",
+            $"median of {runs} runs x {Frames} frames, 11 posed parts each, {Report.BytesPerFrame(posedBytes, runs * Frames)}");
         Engine.Reset(headless: true);
     }
 
     /// <summary>Median frame of <see cref="Agents"/> agents walking from room to room, optionally each with a posed figure.</summary>
-    static double Walk(Random random, int run, bool figures)
+    static double Walk(Random random, int run, bool figures, ref long allocatedBytes)
     {
         var existing = EngineObject.FindObjectsOfType<NavMeshAgent>();
         foreach (var old in existing) EngineObject.DestroyImmediate(old.gameObject);
@@ -103,9 +106,10 @@ public static class NavigationBenchmark
         foreach (var agent in agents) agent.SetDestination(RandomPoint(random, random.Next(Columns), random.Next(Rows)));
 
         // Long enough for the JIT to settle on optimised code: the figure is the steady state.
-        for (int i = 0; i < (run == 0 ? 600 : 120); i++) Frame(agents, random, null);
+        long ignored = 0;
+        for (int i = 0; i < (run == 0 ? 600 : 120); i++) Frame(agents, random, null, ref ignored);
         var samples = new List<double>(Frames);
-        for (int i = 0; i < Frames; i++) Frame(agents, random, samples);
+        for (int i = 0; i < Frames; i++) Frame(agents, random, samples, ref allocatedBytes);
         return Stats.Median(samples);
     }
 
@@ -124,14 +128,16 @@ public static class NavigationBenchmark
         protected override void Update() => animator.SetFloat("Movement", agent.velocity.Length() / agent.speed);
     }
 
-    /// <summary>One frame: agents that have arrived get a new room to walk to (not timed), then the frame is timed.</summary>
-    static void Frame(List<NavMeshAgent> agents, Random random, List<double>? samples)
+    /// <summary>One frame: agents that have arrived get a new room to walk to (not timed), then the frame is timed and its allocations counted.</summary>
+    static void Frame(List<NavMeshAgent> agents, Random random, List<double>? samples, ref long allocatedBytes)
     {
         foreach (var agent in agents)
             if (agent.remainingDistance <= agent.stoppingDistance)
                 agent.SetDestination(RandomPoint(random, random.Next(Columns), random.Next(Rows)));
         var watch = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Engine.Step(1.0 / 60.0);
+        allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         watch.Stop();
         samples?.Add(watch.Elapsed.TotalMilliseconds * 1000.0);
     }

@@ -9,4 +9,7 @@ public static class Report
     public static void Skipped(string name, string reason) => Console.WriteLine($"{name,-58} {"skipped",12}        {reason}");
 
     public static void Heading(string text) => Console.WriteLine($"\n== {text}");
+
+    /// <summary>Bytes allocated per frame, as printed beside a frame time.</summary>
+    public static string BytesPerFrame(long bytes, int frames) => $"{bytes / (double)Math.Max(frames, 1):0} B allocated/frame";
 }

@@ -17,15 +17,21 @@ public static class Stats
     }
 
     /// <summary>Times each call of <paramref name="action"/> in microseconds.</summary>
-    public static List<double> Sample(int count, Action action)
+    public static List<double> Sample(int count, Action action) => Sample(count, action, out _);
+
+    /// <summary>Times each call of <paramref name="action"/> in microseconds, and counts the bytes the calls allocate on this thread.</summary>
+    public static List<double> Sample(int count, Action action, out long allocatedBytes)
     {
         var samples = new List<double>(count);
         var watch = new Stopwatch();
+        allocatedBytes = 0;
         for (int i = 0; i < count; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             action();
             watch.Stop();
+            allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             samples.Add(watch.Elapsed.TotalMilliseconds * 1000.0);
         }
         return samples;

@@ -38,11 +38,13 @@ public static class GameSetup
     }
 
     /// <summary>
+    /// The engine's networking gets the room server the game runs inside itself (offline mode, LAN games).
     /// The profile and the wallet reach texts and sounds through hooks, so they can be tested on their
     /// own; here they are joined to the game's translations and music manager.
     /// </summary>
     static void WireServices()
     {
+        Platform.Networking.Network.EmbeddedRoomServer = new Game.Hosting.EmbeddedRoomServer();
         Game.Progress.ProgressHooks.GetText = (section, key, level) => Game.Ui.Translations.inst.getText(section, key, level);
         Game.Progress.ProgressHooks.PlaySound = name =>
         {

@@ -8,8 +8,9 @@ public readonly record struct StateEntry(int ViewId, ReadOnlyMemory<byte> Data)
         if (entries.Count > Protocol.MaxStateEntries)
             throw new ArgumentException($"a state packet carries at most {Protocol.MaxStateEntries} views, not {entries.Count}", nameof(entries));
         writer.WriteByte((byte)entries.Count);
-        foreach (var entry in entries)
+        for (int i = 0; i < entries.Count; i++)
         {
+            var entry = entries[i];
             writer.WriteInt32(entry.ViewId);
             if (entry.Data.Length > Protocol.MaxStateBytesPerView)
                 throw new ArgumentException($"view {entry.ViewId} has {entry.Data.Length} bytes of state; at most {Protocol.MaxStateBytesPerView} travel", nameof(entries));

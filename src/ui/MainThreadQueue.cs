@@ -30,7 +30,7 @@ public static class MainThreadQueue
     {
         if (installed) return;
         installed = true;
-        Engine.AddSystem(FramePhase.EarlyUpdate, Drain, order: 100);
+        Engine.AddSystem(FrameOrder.MainThreadWork, Drain);
     }
 
     /// <summary>Queues <paramref name="action"/> for the main thread, unless the engine has been reset since <paramref name="postedGeneration"/>.</summary>

@@ -6,7 +6,7 @@ namespace Platform.Animation;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> for one object: its parameter values, the state each layer is
 /// in, the behaviours' own copies, and the pose of the figure's <see cref="PoseRig"/> (found on the object or
-/// below it). It steps in the Update phase after navigation (<see cref="SystemOrder"/>), by the frame time
+/// below it). It steps in the Update phase after navigation (<see cref="Runtime.FrameOrder.Animation"/>), by the frame time
 /// times <see cref="speed"/>; at speed 0 nothing moves on: times, cross-fades, events and transitions wait.
 /// A switched-off animator keeps its states and parameters and goes on from them when switched on;
 /// <see cref="Rebind"/> returns it to its default states. A copy made by Instantiate starts afresh from its
@@ -14,9 +14,6 @@ namespace Platform.Animation;
 /// </summary>
 public sealed class Animator : Behaviour, Networking.IAnimationParameters
 {
-    /// <summary>Order of the animators' step among the Update-phase systems (after navigation's).</summary>
-    public const int SystemOrder = 300;
-
     static readonly StateMachineBehaviour[] None = [];
 
     AnimatorController? controller;

@@ -9,19 +9,22 @@ internal sealed class AnimatorLayerRuntime
 {
     const double EntryNudge = 1e-6;
 
+    /// <summary>A state being played and its time. A layer has three and passes them round, so transitions allocate nothing.</summary>
     sealed class Slot
     {
-        public Slot(AnimatorState state, double time)
-        {
-            this.state = state;
-            this.time = time;
-        }
-
-        public readonly AnimatorState state;
+        public AnimatorState state = null!;
         // Kept in double: a float sum of many short frames falls short of exact times such as an exit at 2.
         public double time;
         // Events exactly at the start time fire on the first step.
-        public bool fresh = true;
+        public bool fresh;
+
+        public Slot Set(AnimatorState state, double time)
+        {
+            this.state = state;
+            this.time = time;
+            fresh = true;
+            return this;
+        }
     }
 
     readonly Animator animator;
@@ -30,8 +33,12 @@ internal sealed class AnimatorLayerRuntime
     readonly Pose currentPose = new(), nextPose = new();
     Slot? current;
     Slot? next;
+    readonly Stack<Slot> freeSlots = new();
     float fadeElapsed, fadeLength;
-    List<AnimatorStateMachine> exitsAtFadeEnd = new();
+    // Machines to leave when the cross-fade ends; swapped with the second list while they are told.
+    List<AnimatorStateMachine> exitsAtFadeEnd = new(), exitsBeingTold = new();
+    // Scratch chains of machines for a transition: where it leaves from, where it goes, and below that.
+    readonly List<AnimatorStateMachine> fromChain = new(), toChain = new(), deeperChain = new(), exiting = new();
     bool started;
     (AnimatorState state, float time, float fade)? pending;
 
@@ -60,10 +67,12 @@ internal sealed class AnimatorLayerRuntime
     public void Reset()
     {
         var start = Resolve(root, calls: false);
-        current = start is null ? null : new Slot(start, 0f);
+        Release(current);
+        Release(next);
+        current = start is null ? null : Take().Set(start, 0f);
         next = null;
         fadeElapsed = fadeLength = 0f;
-        exitsAtFadeEnd = new List<AnimatorStateMachine>();
+        exitsAtFadeEnd.Clear();
         started = false;
         pending = null;
         SamplePose();
@@ -77,7 +86,8 @@ internal sealed class AnimatorLayerRuntime
         if (!started)
         {
             started = true;
-            foreach (var m in Chain(current.state.machine)) MachineEnter(m);
+            Chain(current.state.machine, fromChain);
+            foreach (var m in fromChain) MachineEnter(m);
             Enter(current);
         }
         if (pending is { } play)
@@ -162,68 +172,76 @@ internal sealed class AnimatorLayerRuntime
 
     void ConsumeTriggers(AnimatorStateTransition t)
     {
-        foreach (var c in t.conditions) animator.ConsumeTrigger(c.parameter);
+        var conditions = t.conditions;
+        for (int i = 0; i < conditions.Count; i++) animator.ConsumeTrigger(conditions[i].parameter);
     }
 
     void Start(AnimatorStateTransition t)
     {
         ConsumeTriggers(t);
         var source = current!;
-        var from = Chain(source.state.machine);
-        List<AnimatorStateMachine> to;
+        Chain(source.state.machine, fromChain);
         AnimatorState? destination;
         int common;
         if (t.destinationStateMachine is { } target)
         {
-            to = Chain(target);
-            int inside = from.IndexOf(target);
+            Chain(target, toChain);
+            int inside = fromChain.IndexOf(target);
             // Going into a machine through its entry counts as entering it, even from a state inside it.
-            common = inside >= 0 ? inside : CommonDepth(from, to);
-            foreach (var m in to.Skip(common)) MachineEnter(m);
+            common = inside >= 0 ? inside : CommonDepth(fromChain, toChain);
+            EnterBelow(toChain, common);
             destination = Resolve(target, calls: true);
             if (destination is null) return;
-            var deeper = Chain(destination.machine);
-            foreach (var m in deeper.Skip(to.Count)) MachineEnter(m);
+            Chain(destination.machine, deeperChain);
+            EnterBelow(deeperChain, toChain.Count);
         }
         else
         {
             destination = t.destinationState!;
-            to = Chain(destination.machine);
-            common = CommonDepth(from, to);
-            foreach (var m in to.Skip(common)) MachineEnter(m);
+            Chain(destination.machine, toChain);
+            common = CommonDepth(fromChain, toChain);
+            EnterBelow(toChain, common);
         }
-        var exits = from.Skip(common).Reverse().ToList();
-
         float seconds = t.hasFixedDuration ? t.duration : t.duration * source.state.length;
-        var arriving = new Slot(destination, t.offset);
-        BeginFade(arriving, seconds, exits);
+        BeginFade(Take().Set(destination, t.offset), seconds, common);
     }
 
     /// <summary>Play or cross-fade asked for from outside.</summary>
     void Jump(AnimatorState state, float time, float fadeSeconds)
     {
         if (next is not null) FinishFade();
-        var from = Chain(current!.state.machine);
-        var to = Chain(state.machine);
-        int common = CommonDepth(from, to);
-        foreach (var m in to.Skip(common)) MachineEnter(m);
-        BeginFade(new Slot(state, time), fadeSeconds, from.Skip(common).Reverse().ToList());
+        Chain(current!.state.machine, fromChain);
+        Chain(state.machine, toChain);
+        int common = CommonDepth(fromChain, toChain);
+        EnterBelow(toChain, common);
+        BeginFade(Take().Set(state, time), fadeSeconds, common);
     }
 
-    void BeginFade(Slot arriving, float seconds, List<AnimatorStateMachine> exits)
+    void EnterBelow(List<AnimatorStateMachine> chain, int depth)
     {
+        for (int i = depth; i < chain.Count; i++) MachineEnter(chain[i]);
+    }
+
+    /// <summary>Starts playing <paramref name="arriving"/>; the machines of the old state below <paramref name="common"/> are left, innermost first.</summary>
+    void BeginFade(Slot arriving, float seconds, int common)
+    {
+        exiting.Clear();
+        for (int i = fromChain.Count - 1; i >= common; i--) exiting.Add(fromChain[i]);
         if (seconds <= 0f)
         {
-            Exit(current!);
-            foreach (var m in exits) MachineExit(m);
+            var leaving = current!;
+            Exit(leaving);
+            foreach (var m in exiting) MachineExit(m);
             current = arriving;
+            Release(leaving);
             Enter(current);
             return;
         }
         next = arriving;
         fadeElapsed = 0f;
         fadeLength = seconds;
-        exitsAtFadeEnd = exits;
+        exitsAtFadeEnd.Clear();
+        exitsAtFadeEnd.AddRange(exiting);
         Enter(next);
     }
 
@@ -233,22 +251,35 @@ internal sealed class AnimatorLayerRuntime
         current = next!;
         next = null;
         Exit(leaving);
-        foreach (var m in exitsAtFadeEnd) MachineExit(m);
-        exitsAtFadeEnd = new List<AnimatorStateMachine>();
+        Release(leaving);
+        // A behaviour told of an exit may start things that fill the list again.
+        (exitsAtFadeEnd, exitsBeingTold) = (exitsBeingTold, exitsAtFadeEnd);
+        foreach (var m in exitsBeingTold) MachineExit(m);
+        exitsBeingTold.Clear();
+    }
+
+    Slot Take() => freeSlots.TryPop(out var slot) ? slot : new Slot();
+
+    void Release(Slot? slot)
+    {
+        if (slot is not null) freeSlots.Push(slot);
     }
 
     /// <summary>The state a machine starts in: its first entry transition that holds, else its default state.</summary>
     AnimatorState? Resolve(AnimatorStateMachine machine, bool calls)
     {
-        foreach (var t in machine.entryTransitions)
+        var entries = machine.entryTransitions;
+        for (int i = 0; i < entries.Count; i++)
         {
+            var t = entries[i];
             if (t.destinationState is null || !ConditionsHold(t)) continue;
             if (calls) ConsumeTriggers(t);
             return t.destinationState;
         }
         if (machine.defaultState is { } chosen) return chosen;
-        foreach (var sub in machine.stateMachines)
-            if (Resolve(sub, calls) is { } found) return found;
+        var machines = machine.stateMachines;
+        for (int i = 0; i < machines.Count; i++)
+            if (Resolve(machines[i], calls) is { } found) return found;
         return null;
     }
 
@@ -317,13 +348,12 @@ internal sealed class AnimatorLayerRuntime
 
     static AnimatorStateInfo Info(Slot slot) => new(slot.state, (float)slot.time, slot.state.speed);
 
-    /// <summary>The machines from the layer's top one down to <paramref name="machine"/>.</summary>
-    static List<AnimatorStateMachine> Chain(AnimatorStateMachine machine)
+    /// <summary>The machines from the layer's top one down to <paramref name="machine"/>, into <paramref name="chain"/>.</summary>
+    static void Chain(AnimatorStateMachine machine, List<AnimatorStateMachine> chain)
     {
-        var chain = new List<AnimatorStateMachine>();
+        chain.Clear();
         for (var m = machine; m is not null; m = m.parent) chain.Add(m);
         chain.Reverse();
-        return chain;
     }
 
     static int CommonDepth(List<AnimatorStateMachine> a, List<AnimatorStateMachine> b)

@@ -23,7 +23,7 @@ internal static class Animators
         if (!installed)
         {
             installed = true;
-            Engine.AddSystem(FramePhase.Update, tick, Animator.SystemOrder);
+            Engine.AddSystem(FrameOrder.Animation, tick);
         }
         if (!live.Contains(animator)) live.Add(animator);
     }

@@ -22,7 +22,7 @@ public sealed class AudioRecorder : IDisposable
     {
         mixer = new AudioMixer(sampleRate);
         capture = Capture;
-        Engine.AddSystem(FramePhase.EndOfFrame, capture, order: 110);
+        Engine.AddSystem(FrameOrder.SoundRecording, capture);
         Engine.Reseted += Stop;
     }
 

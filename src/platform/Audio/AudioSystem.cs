@@ -32,8 +32,8 @@ internal static class AudioSystem
     {
         if (installed) return;
         installed = true;
-        Engine.AddSystem(FramePhase.EarlyUpdate, Advance, order: -100);
-        Engine.AddSystem(FramePhase.EndOfFrame, Publish, order: 100);
+        Engine.AddSystem(FrameOrder.SoundPositions, Advance);
+        Engine.AddSystem(FrameOrder.SoundMixing, Publish);
     }
 
     static void OnReset()

@@ -53,6 +53,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the list itself, for the engine's loops that run every frame (no enumerator to box).</summary>
+    internal List<Component> ComponentList => components;
+
     public bool CompareTag(string value) => tag == value;
 
     /// <summary>Turns the object on or off; components below it get their enable or disable calls.</summary>

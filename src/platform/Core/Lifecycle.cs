@@ -70,6 +70,9 @@ internal static class Lifecycle
     internal static void Guard(Component component, string call, Action action)
     {
         try { action(); }
-        catch (Exception e) { Log.Error($"{call} of {component.GetType().Name} on '{component.name}' failed: {e}"); }
+        catch (Exception e) { Report(component, call, e); }
     }
+
+    internal static void Report(Component component, string call, Exception e)
+        => Log.Error($"{call} of {component.GetType().Name} on '{component.name}' failed: {e}");
 }

@@ -134,7 +134,7 @@ public sealed class KeyValueStore
             if (installed) return;
             installed = true;
         }
-        Engine.AddSystem(FramePhase.EndOfFrame, SaveAllPending, order: 1000);
+        Engine.AddSystem(FrameOrder.KeyValueStore, SaveAllPending);
         Engine.QuitRequested += SaveAllPending;
     }
 

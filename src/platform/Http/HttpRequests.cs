@@ -142,7 +142,7 @@ public static class HttpRequests
             if (installed) return;
             installed = true;
         }
-        Engine.AddSystem(FramePhase.EarlyUpdate, Deliver, order: 50);
+        Engine.AddSystem(FrameOrder.HttpCompletions, Deliver);
     }
 
     static void OnEngineReset()

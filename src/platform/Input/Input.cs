@@ -49,7 +49,7 @@ public static class Input
     {
         if (installed) return;
         installed = true;
-        Engine.AddSystem(FramePhase.EarlyUpdate, Poll, order: -100);
+        Engine.AddSystem(FrameOrder.Input, Poll);
     }
 
     static Input() => Engine.Reseted += () =>

@@ -33,7 +33,7 @@ internal static class NavAgents
         if (!installed)
         {
             installed = true;
-            Engine.AddSystem(FramePhase.Update, tick, NavMesh.SystemOrder);
+            Engine.AddSystem(FrameOrder.Navigation, tick);
         }
         if (!agents.Contains(agent)) agents.Add(agent);
     }
@@ -55,12 +55,13 @@ internal static class NavAgents
         Array.Clear(order, 0, n);
     }
 
-    static readonly IComparer<NavMeshAgent> byX = Comparer<NavMeshAgent>.Create((a, b) => a.simPosition.X.CompareTo(b.simPosition.X));
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.
+    static readonly Comparison<NavMeshAgent> byX = (a, b) => a.simPosition.X.CompareTo(b.simPosition.X);
 
     static void Separate(int n)
     {
         // Sweep along x: only agents whose x ranges overlap can touch.
-        Array.Sort(order, 0, n, byX);
+        order.AsSpan(0, n).Sort(byX);
         float widest = 0f;
         for (int i = 0; i < n; i++) widest = MathF.Max(widest, order[i].radius);
         for (int i = 0; i < n; i++)

@@ -8,15 +8,12 @@ namespace Platform.Navigation;
 /// (<see cref="SamplePosition"/>) and paths (<see cref="CalculatePath"/>). A level adds the map it built
 /// at load time (<see cref="AddNavMeshData"/>, or a <see cref="NavMeshSurface"/> in its scene) and removes it
 /// when it goes. Rooms joined by doors belong in one map: paths never go from one map to another.
-/// Agents (<see cref="NavMeshAgent"/>) move in the Update phase at <see cref="SystemOrder"/>.
+/// Agents (<see cref="NavMeshAgent"/>) move in the Update phase at <see cref="Runtime.FrameOrder.Navigation"/>.
 /// </summary>
 public static class NavMesh
 {
     /// <summary>Every area; the maps have a single area, so every mask means the same.</summary>
     public const int AllAreas = -1;
-
-    /// <summary>Order of the agents' step among the Update-phase systems (animation comes after it).</summary>
-    public const int SystemOrder = 200;
 
     /// <summary>How far from a map a path's start or end may lie and still be moved onto it.</summary>
     public const float PathSnapDistance = 2f;

@@ -23,7 +23,12 @@ public sealed class NavMeshAgent : Behaviour
 {
     const float Epsilon = 1e-4f;
 
-    List<Vector3> corners = new();
+    /// <summary>Corners a path list holds before it first grows.</summary>
+    const int TypicalCorners = 32;
+
+    List<Vector3> corners = new(TypicalCorners);
+    // The next path is found into this list, which then changes places with the corners: planning allocates nothing.
+    List<Vector3> spare = new(TypicalCorners);
     int next;
     NavMeshPathStatus status = NavMeshPathStatus.PathInvalid;
     Vector3 target;
@@ -174,10 +179,9 @@ public sealed class NavMeshAgent : Behaviour
         }
         else
         {
-            var found = new List<Vector3>();
-            var result = onMap.Pathfinder.Find(start, goal, found);
+            var result = onMap.Pathfinder.Find(start, goal, spare);
             if (result == NavMeshPathStatus.PathInvalid) return false;
-            corners = found;
+            TakeSpare();
             status = result;
             next = 1;
             this.target = target;
@@ -195,7 +199,8 @@ public sealed class NavMeshAgent : Behaviour
         if (path is null || path.points.Count == 0 || path.status == NavMeshPathStatus.PathInvalid) return false;
         foreach (var corner in path.points)
             if (!IsFinite(corner)) return false;
-        corners = new List<Vector3>(path.points);
+        corners.Clear();
+        corners.AddRange(path.points);
         status = path.status;
         next = 0;
         target = corners[^1];
@@ -234,8 +239,11 @@ public sealed class NavMeshAgent : Behaviour
 
     protected internal override void Awake()
     {
-        // A copy made by Instantiate must not share the original's corner list.
-        corners = new List<Vector3>(corners);
+        // A copy made by Instantiate must not share the original's corner lists.
+        var original = corners;
+        corners = new List<Vector3>(Math.Max(TypicalCorners, original.Count));
+        corners.AddRange(original);
+        spare = new List<Vector3>(corners.Capacity);
     }
 
     protected internal override void OnEnable() => NavAgents.Register(this);
@@ -407,15 +415,14 @@ public sealed class NavMeshAgent : Behaviour
             ResetPath();
             return false;
         }
-        var found = new List<Vector3>();
-        var result = map.Pathfinder.Find(simulated ? simPosition : transform.position, goal, found);
+        var result = map.Pathfinder.Find(simulated ? simPosition : transform.position, goal, spare);
         mapVersion = map.version;
         if (result == NavMeshPathStatus.PathInvalid)
         {
             ResetPath();
             return false;
         }
-        corners = found;
+        TakeSpare();
         status = result;
         next = 1;
         return true;
@@ -425,12 +432,19 @@ public sealed class NavMeshAgent : Behaviour
     bool Repair()
     {
         if (map is null || next >= corners.Count) return false;
-        var local = new List<Vector3>();
-        if (map.Pathfinder.Find(simPosition, corners[next], local) != NavMeshPathStatus.PathComplete) return false;
-        local.AddRange(corners.Skip(next + 1));
-        corners = local;
+        if (map.Pathfinder.Find(simPosition, corners[next], spare) != NavMeshPathStatus.PathComplete) return false;
+        for (int i = next + 1; i < corners.Count; i++) spare.Add(corners[i]);
+        TakeSpare();
         next = 1;
         return true;
+    }
+
+    void TakeSpare()
+    {
+        (corners, spare) = (spare, corners);
+        spare.Clear();
+        // Both lists grow to the longest path yet, so which of them gets the next one never matters.
+        if (spare.Capacity < corners.Capacity) spare.Capacity = corners.Capacity;
     }
 
     bool CanReuse(NavMeshData onMap, Vector3 goal)
@@ -444,12 +458,21 @@ public sealed class NavMeshAgent : Behaviour
         return GridLine.Walkable(onMap, legStart, goal);
     }
 
+    /// <summary>Where a push takes the agent: the whole way, or along one axis only when the whole way is blocked.</summary>
     Vector3 TryPush(Vector3 from, Vector3 offset)
     {
-        foreach (var candidate in new[] { from + offset, from + new Vector3(offset.X, 0f, 0f), from + new Vector3(0f, 0f, offset.Z) })
-            if (GridLine.Walkable(map!, from, candidate))
-                return map!.TryCell(candidate, out int cell) ? new Vector3(candidate.X, map.HeightAt(cell), candidate.Z) : candidate;
+        if (TryStep(from, from + offset, out var to)) return to;
+        if (TryStep(from, from + new Vector3(offset.X, 0f, 0f), out to)) return to;
+        if (TryStep(from, from + new Vector3(0f, 0f, offset.Z), out to)) return to;
         return from;
+    }
+
+    bool TryStep(Vector3 from, Vector3 candidate, out Vector3 to)
+    {
+        to = candidate;
+        if (!GridLine.Walkable(map!, from, candidate)) return false;
+        if (map!.TryCell(candidate, out int cell)) to.Y = map.HeightAt(cell);
+        return true;
     }
 
     float Remaining(Vector3 from)

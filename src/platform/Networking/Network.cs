@@ -1,9 +1,8 @@
-using NetProto;
 using NetProto.ToServer;
-using Platform.Device;
-using Platform.Diagnostics;
+using Platform.Core;
 using Platform.Runtime;
-using RoomServer.Core;
+using Platform.Scenes;
+using System.Numerics;
 
 namespace Platform.Networking;
 
@@ -14,49 +13,75 @@ namespace Platform.Networking;
 /// process without a socket. Packets are received in the frame's early phase, so remote calls and
 /// callbacks run on the main thread between frames, in the order they arrived; what the frame sends goes
 /// out at its end. Everything is forgotten, and every socket closed, when the engine is reset.
+/// <para>
+/// The work is done by services with one job each: <see cref="NetworkSession"/> (the connection),
+/// <see cref="NetworkInbox"/> (what arrived, in order), <see cref="NetworkRooms"/> (lobby, rooms, players),
+/// <see cref="NetworkObjects"/> (views and spawned objects), <see cref="NetworkRpc"/> (remote calls),
+/// <see cref="StateSync"/> (continuous state), <see cref="RoomSceneSync"/> (room-wide scene loads) and
+/// <see cref="NetworkCallbacks"/>; this class is their public face.
+/// </para>
 /// </summary>
-public static partial class Network
+public static class Network
 {
     public const float DefaultSyncRate = 10f;
 
-    static RoomConnection? connection;
-    static UdpRoomServer? embeddedServer;
-    static NetworkState state;
-    static bool offlineMode;
-    static bool installed;
-    static string gameVersion = "";
-
     static Network() => Engine.Reseted += OnEngineReset;
 
-    public static NetworkState State => state;
+    public static NetworkState State => NetworkSession.State;
 
     /// <summary>Connected to a server (or offline), whether in the lobby, a room or neither.</summary>
-    public static bool IsConnected => state is not (NetworkState.Disconnected or NetworkState.Connecting);
+    public static bool IsConnected => NetworkSession.IsConnected;
 
-    public static bool InLobby => state == NetworkState.InLobby;
+    public static bool InLobby => State == NetworkState.InLobby;
 
-    public static bool InRoom => state == NetworkState.InRoom;
+    public static bool InRoom => State == NetworkState.InRoom;
 
     /// <summary>The version given to <see cref="Connect(string)"/>; only devices of the same version see each other's rooms.</summary>
-    public static string GameVersion => gameVersion;
+    public static string GameVersion => NetworkSession.GameVersion;
 
     /// <summary>
     /// When on, a scene the master loads with <see cref="LoadScene(string)"/> is loaded by every device of
     /// the room, and by devices that join later.
     /// </summary>
-    public static bool AutomaticallySyncScene { get; set; }
+    public static bool AutomaticallySyncScene
+    {
+        get => RoomSceneSync.AutomaticallySyncScene;
+        set => RoomSceneSync.AutomaticallySyncScene = value;
+    }
 
     /// <summary>State updates per second for objects that synchronise continuously (position, rotation, animation).</summary>
-    public static float SyncRate { get; set; } = DefaultSyncRate;
+    public static float SyncRate
+    {
+        get => StateSync.SyncRate;
+        set => StateSync.SyncRate = value;
+    }
 
     /// <summary>How much the service writes to the engine's log; problems are always written.</summary>
-    public static NetworkLogLevel LogLevel { get; set; } = NetworkLogLevel.Informational;
+    public static NetworkLogLevel LogLevel
+    {
+        get => NetworkLog.Level;
+        set => NetworkLog.Level = value;
+    }
 
     /// <summary>How long the server may stay silent before the connection counts as lost.</summary>
-    public static int DisconnectTimeoutMs { get; set; } = RoomConnection.DefaultDisconnectTimeoutMs;
+    public static int DisconnectTimeoutMs
+    {
+        get => NetworkSession.DisconnectTimeoutMs;
+        set => NetworkSession.DisconnectTimeoutMs = value;
+    }
 
-    /// <summary>The room server this device runs inside itself, when it hosts one (<see cref="HostAndConnect"/>).</summary>
-    public static UdpRoomServer? EmbeddedServer => embeddedServer;
+    /// <summary>
+    /// The room server the game runs inside the device, for offline mode and for hosting; the game gives
+    /// it at start (after each engine reset). Without one, offline mode and hosting are refused with a log line.
+    /// </summary>
+    public static IEmbeddedRoomServer? EmbeddedRoomServer
+    {
+        get => NetworkSession.Embedded;
+        set => NetworkSession.Embedded = value;
+    }
+
+    /// <summary>The room server this device runs for others, while it hosts one (<see cref="HostAndConnect"/>).</summary>
+    public static IHostedRoomServer? EmbeddedServer => NetworkSession.Hosted;
 
     /// <summary>
     /// Offline mode: a room service inside this device, with no socket, for one-player games. Rooms made
@@ -65,41 +90,16 @@ public static partial class Network
     /// </summary>
     public static bool OfflineMode
     {
-        get => offlineMode;
+        get => NetworkSession.Offline;
         set
         {
-            if (value == offlineMode) return;
-            if (!value)
-            {
-                Disconnect();
-                return;
-            }
-            if (state != NetworkState.Disconnected)
-            {
-                Log.Warning("Network: disconnect before switching offline mode on");
-                return;
-            }
-            Install();
-            offlineMode = true;
-            gameVersion = "offline";
-            // Limits that keep a network server safe would only get in a lone player's way.
-            var server = new RoomServerCore(new ServerSettings
-            {
-                MessagesPerSecond = 100_000,
-                MessageBurst = 1_000_000,
-                MaxStrikes = 10_000,
-                MaxMessageBytes = Protocol.MaxPacketBytes,
-                MaxViewsPerRoom = 1_000_000,
-                MaxBufferedPerRoom = 1_000_000,
-            });
-            Attach(RoomConnection.Local(server, gameVersion, Log.Warning));
-            state = NetworkState.Connected;
-            SendLocalProperties();
-            Note("Network: offline mode");
+            if (value == NetworkSession.Offline) return;
+            if (value) NetworkSession.GoOffline();
+            else Disconnect();
         }
     }
 
-    /// <summary>The room server <see cref="Connect(string)"/> joins, and the port <see cref="HostAndConnect"/> listens on by default; the host sets it (the game, from its settings).</summary>
+    /// <summary>The room server <see cref="Connect(string)"/> joins, and the port a hosted one listens on by default; the host sets it (the game, from its settings).</summary>
     public static (string Host, int Port) DefaultServer { get; set; } = ("127.0.0.1", 9050);
 
     /// <summary>Connects to the <see cref="DefaultServer"/>.</summary>
@@ -110,222 +110,105 @@ public static partial class Network
     /// <see cref="INetworkCallbacks.OnConnectFailed"/> follows in a later frame. False (with a log line)
     /// when already connected or in offline mode, or the version cannot be sent.
     /// </summary>
-    public static bool Connect(string gameVersion, string host, int port)
-    {
-        if (offlineMode || state != NetworkState.Disconnected)
-        {
-            Log.Warning($"Network: already {(offlineMode ? "in offline mode" : state.ToString().ToLowerInvariant())}; disconnect first");
-            return false;
-        }
-        RoomConnection opened;
-        try { opened = RoomConnection.Open(host, port, gameVersion, Log.Warning, DisconnectTimeoutMs); }
-        catch (ArgumentException e)
-        {
-            Log.Error($"Network: cannot connect: {e.Message}");
-            return false;
-        }
-        Install();
-        Network.gameVersion = gameVersion;
-        Attach(opened);
-        state = NetworkState.Connecting;
-        Note($"Network: connecting to {host}:{port} (game version {gameVersion})");
-        return true;
-    }
+    public static bool Connect(string gameVersion, string host, int port) => NetworkSession.Connect(gameVersion, host, port);
 
     /// <summary>
-    /// Starts a room server inside this device, listening on <paramref name="settings"/>' address and port
-    /// (all interfaces and the port of <see cref="DefaultServer"/> by default), and connects to it, so other devices
-    /// of the local network can join with this device's address as their room server. The server stops when
-    /// this device disconnects.
+    /// Starts the <see cref="EmbeddedRoomServer"/> on a UDP port of this device (where it listens is the
+    /// game's choice) and connects to it, so other devices of the local network can join with this device's
+    /// address as their room server. The server stops when this device disconnects.
     /// </summary>
-    public static bool HostAndConnect(string gameVersion, ServerSettings? settings = null)
-    {
-        if (offlineMode || state != NetworkState.Disconnected)
-        {
-            Log.Warning("Network: disconnect before hosting a room server");
-            return false;
-        }
-        settings ??= new ServerSettings { Port = DefaultServer.Port };
-        var server = new UdpRoomServer(settings, line => Note($"RoomServer: {line}"));
-        try { server.Start(); }
-        catch (InvalidOperationException e)
-        {
-            Log.Error($"Network: cannot host a room server: {e.Message}");
-            return false;
-        }
-        embeddedServer = server;
-        if (Connect(gameVersion, "127.0.0.1", server.Port)) return true;
-        StopEmbeddedServer();
-        return false;
-    }
+    public static bool HostAndConnect(string gameVersion) => NetworkSession.HostAndConnect(gameVersion);
 
     /// <summary>
-    /// Leaves the room and closes the connection (and the embedded server, and offline mode);
+    /// Leaves the room and closes the connection (and the hosted server, and offline mode);
     /// <see cref="INetworkCallbacks.OnDisconnected"/> follows with <see cref="DisconnectCause.DisconnectedByClient"/>.
     /// </summary>
-    public static void Disconnect()
-    {
-        if (connection is null && state == NetworkState.Disconnected) return;
-        var closing = connection;
-        bool wasOffline = offlineMode;
-        Detach();
-        closing?.Close();
-        StopEmbeddedServer();
-        EndConnection();
-        Note("Network: disconnected");
-        Enqueue(new ConnectionEvent(ConnectionEventKind.Disconnected, DisconnectCause.DisconnectedByClient, ""));
-        if (wasOffline) Dispatch();
-    }
+    public static void Disconnect() => NetworkSession.Disconnect();
 
     /// <summary>Lets a plain object hear the network's callbacks, as active behaviours implementing <see cref="INetworkCallbacks"/> do.</summary>
-    public static void AddCallbackTarget(INetworkCallbacks target)
-    {
-        if (!callbackTargets.Contains(target)) callbackTargets.Add(target);
-    }
+    public static void AddCallbackTarget(INetworkCallbacks target) => NetworkCallbacks.Add(target);
 
-    public static void RemoveCallbackTarget(INetworkCallbacks target) => callbackTargets.Remove(target);
+    public static void RemoveCallbackTarget(INetworkCallbacks target) => NetworkCallbacks.Remove(target);
 
-    /// <summary>Sends a request on the open connection; false when there is none.</summary>
-    internal static bool Send(Request request)
-    {
-        if (connection is null || !connection.Send(request)) return false;
-        if (offlineMode) Dispatch();
-        return true;
-    }
+    /// <summary>The room this device is in; null outside one.</summary>
+    public static NetworkRoom? CurrentRoom => NetworkRooms.CurrentRoom;
 
-    static void Note(string line)
-    {
-        if (LogLevel >= NetworkLogLevel.Informational) Log.Info(line);
-    }
+    /// <summary>This device's player. Its number is 0 outside a room; its properties travel with it into every room.</summary>
+    public static NetworkPlayer LocalPlayer => NetworkRooms.LocalPlayer;
 
-    static void Trace(string line)
-    {
-        if (LogLevel == NetworkLogLevel.Full) Log.Info(line);
-    }
+    public static NetworkPlayer? MasterClient => CurrentRoom?.Master;
 
-    static void Install()
-    {
-        if (installed) return;
-        installed = true;
-        Engine.AddSystem(FramePhase.EarlyUpdate, EarlyPoll, order: -50);
-        Engine.AddSystem(FramePhase.EndOfFrame, SendFrame, order: 100);
-    }
+    /// <summary>True when this device is its room's master.</summary>
+    public static bool IsMasterClient => CurrentRoom?.Master is { IsLocal: true };
 
-    static void EarlyPoll()
-    {
-        double elapsed = Timing.Time.unscaledDeltaTime;
-        embeddedServer?.Poll(elapsed);
-        connection?.Poll(elapsed);
-        Dispatch();
-    }
+    /// <summary>The last room list received in the lobby.</summary>
+    public static IReadOnlyList<RoomInfo> RoomList => NetworkRooms.RoomList;
 
-    static void SendFrame()
-    {
-        SyncStates();
-        connection?.Flush();
-        // The host's own packets are handled now rather than a frame later.
-        embeddedServer?.Poll(0);
-    }
+    /// <summary>Asks for the room list of this device's game version; <see cref="INetworkCallbacks.OnJoinedLobby"/> and updates follow.</summary>
+    public static bool JoinLobby() => NetworkRooms.JoinLobby();
 
-    static void Attach(RoomConnection opened)
-    {
-        connection = opened;
-        opened.Connected += OnConnectionOpened;
-        opened.ConnectFailed += OnConnectionFailed;
-        opened.Disconnected += OnConnectionClosed;
-        opened.Received += Enqueue;
-    }
+    public static bool LeaveLobby() => NetworkRooms.LeaveLobby();
 
-    static void Detach()
-    {
-        if (connection is not { } old) return;
-        old.Connected -= OnConnectionOpened;
-        old.ConnectFailed -= OnConnectionFailed;
-        old.Disconnected -= OnConnectionClosed;
-        old.Received -= Enqueue;
-        connection = null;
-    }
+    /// <summary>
+    /// Creates a room and joins it as its master; <see cref="INetworkCallbacks.OnCreatedRoom"/> and
+    /// <see cref="INetworkCallbacks.OnJoinedRoom"/> follow, or <see cref="INetworkCallbacks.OnCreateRoomFailed"/>
+    /// (a room of that name exists, ...). Offline, they come before this returns.
+    /// </summary>
+    public static bool CreateRoom(string name, RoomOptions options) => NetworkRooms.CreateRoom(name, options);
 
-    static void OnConnectionOpened() => Enqueue(new ConnectionEvent(ConnectionEventKind.Connected, default, ""));
+    /// <summary>Joins a room of this device's game version by name; <see cref="INetworkCallbacks.OnJoinedRoom"/> or <see cref="INetworkCallbacks.OnJoinRoomFailed"/> follows.</summary>
+    public static bool JoinRoom(string name) => NetworkRooms.JoinRoom(name);
 
-    static void OnConnectionFailed(string reason)
-    {
-        Detach();
-        StopEmbeddedServer();
-        Enqueue(new ConnectionEvent(ConnectionEventKind.Failed, default, reason));
-    }
+    /// <summary>Leaves the room: its objects are removed here at once; <see cref="INetworkCallbacks.OnLeftRoom"/> follows.</summary>
+    public static bool LeaveRoom() => NetworkRooms.LeaveRoom();
 
-    static void OnConnectionClosed(DisconnectCause cause, string reason)
-    {
-        Detach();
-        StopEmbeddedServer();
-        Enqueue(new ConnectionEvent(ConnectionEventKind.Disconnected, cause, reason));
-    }
+    /// <summary>
+    /// Sets one of this device's custom properties (an empty value removes it). Others see it in the
+    /// rooms this device is or will be in.
+    /// </summary>
+    public static void SetLocalProperty(string key, string value) => NetworkRooms.SetLocalProperty(key, value);
 
-    static void HandleConnectionEvent(ConnectionEvent e)
-    {
-        switch (e.Kind)
-        {
-            case ConnectionEventKind.Connected:
-                if (state != NetworkState.Connecting) return;
-                state = NetworkState.Connected;
-                Note("Network: connected to the room server");
-                SendLocalProperties();
-                Raise(c => c.OnConnectedToServer());
-                break;
-            case ConnectionEventKind.Failed:
-                EndConnection();
-                Log.Warning($"Network: cannot connect: {e.Reason}");
-                Raise(c => c.OnConnectFailed(e.Reason));
-                break;
-            case ConnectionEventKind.Disconnected:
-                if (e.Cause != DisconnectCause.DisconnectedByClient)
-                {
-                    EndConnection();
-                    Log.Warning($"Network: disconnected: {e.Cause}{(e.Reason.Length > 0 ? $" ({e.Reason})" : "")}");
-                }
-                Raise(c => c.OnDisconnected(e.Cause));
-                break;
-        }
-    }
+    /// <summary>The view with this id on this device, if any.</summary>
+    public static NetworkView? FindView(int viewId) => NetworkObjects.Find(viewId);
 
-    /// <summary>Back to no connection: the room is left here and the offline server dropped.</summary>
-    static void EndConnection()
-    {
-        LeaveRoomLocally();
-        state = NetworkState.Disconnected;
-        offlineMode = false;
-        roomList = [];
-        ClearInbox();
-    }
+    /// <summary>
+    /// Spawns an object template on every device of the room, owned by this device; the object gets a
+    /// <see cref="NetworkView"/> with a fresh id (set before the components added after it wake up).
+    /// Null, with a log line, outside a room or for an unknown template.
+    /// </summary>
+    public static GameObject? Spawn(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => NetworkObjects.Spawn(template, position, rotation, parent);
 
-    static void StopEmbeddedServer()
-    {
-        embeddedServer?.Stop();
-        embeddedServer = null;
-    }
+    /// <summary>
+    /// Destroys a spawned object on every device. Only its owner and the master may; anyone else gets a
+    /// log line and the object stays. Scene objects are not destroyed over the network.
+    /// </summary>
+    public static void Destroy(GameObject target) => NetworkObjects.Destroy(target);
+
+    public static void Destroy(NetworkView view) => NetworkObjects.Destroy(view);
+
+    /// <summary>
+    /// Loads a scene in place of the current ones. When this device is the master of a room and
+    /// <see cref="AutomaticallySyncScene"/> is on, every device of the room loads it too: the objects spawned
+    /// in the room end, and calls that arrive meanwhile wait until the scene is there.
+    /// </summary>
+    public static SceneOperation LoadScene(string name) => RoomSceneSync.LoadScene(name);
+
+    /// <summary>Loads the scene with this build index, as <see cref="LoadScene(string)"/>.</summary>
+    public static SceneOperation LoadScene(int buildIndex)
+        => LoadScene(SceneRegistry.Names.ElementAtOrDefault(buildIndex) ?? $"#{buildIndex}");
+
+    internal static void SendRoomOptions(RoomOptionsRequest request) => NetworkSession.Send(request);
 
     static void OnEngineReset()
     {
-        // Sockets and the embedded server must close, or a test device's load context can never unload.
-        var closing = connection;
-        Detach();
-        closing?.Close();
-        StopEmbeddedServer();
-        LeaveRoomLocally();
-        ClearInbox();
-        views.Clear();
-        callbackTargets.Clear();
-        localPlayer = NewLocalPlayer();
-        roomList = [];
-        state = NetworkState.Disconnected;
-        offlineMode = false;
-        installed = false;
-        gameVersion = "";
-        AutomaticallySyncScene = false;
-        SyncRate = DefaultSyncRate;
-        DisconnectTimeoutMs = RoomConnection.DefaultDisconnectTimeoutMs;
-        LogLevel = NetworkLogLevel.Informational;
-        syncClock = 0;
+        NetworkSession.Reset();
+        NetworkRooms.Reset();
+        NetworkInbox.Clear();
+        NetworkObjects.Reset();
+        NetworkCallbacks.Reset();
+        RoomSceneSync.Reset();
+        StateSync.Reset();
+        NetworkLog.Level = NetworkLogLevel.Informational;
     }
 }

@@ -30,12 +30,12 @@ public sealed class NetworkView : Behaviour
                 Log.Error($"Network: {value} cannot be the id of scene view '{name}'; scene views take 1 to {Protocol.ViewIdsPerPlayer - 1}");
                 return;
             }
-            Network.Unregister(this);
+            NetworkObjects.Unregister(this);
             int previous = viewId;
             viewId = value;
             owner = 0;
             TemplatePath = "";
-            if (!Network.Register(this)) viewId = previous;
+            if (!NetworkObjects.Register(this)) viewId = previous;
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class NetworkView : Behaviour
     public string TemplatePath { get; private set; } = "";
 
     /// <summary>Runs a remote call on this object on the devices <paramref name="target"/> names.</summary>
-    public void Rpc(string method, RpcTarget target, params object?[] args) => Network.SendRpc(this, method, target, args ?? [null]);
+    public void Rpc(string method, RpcTarget target, params object?[] args) => NetworkRpc.Send(this, method, target, args ?? [null]);
 
     internal byte[]? LastSentState { get; set; }
     internal double LastSentTime { get; set; }
@@ -68,18 +68,19 @@ public sealed class NetworkView : Behaviour
 
     internal void AssignSpawned(int id, int ownerNumber, string template)
     {
-        Network.Unregister(this);
+        NetworkObjects.Unregister(this);
         viewId = id;
         owner = ownerNumber;
         TemplatePath = template;
-        Network.Register(this);
+        NetworkObjects.Register(this);
     }
 
-    internal byte[] WriteState(PacketWriter writer)
+    /// <summary>The synced components' state, in <paramref name="writer"/>'s buffer (valid until it is written again).</summary>
+    internal ReadOnlySpan<byte> WriteState(PacketWriter writer)
     {
         writer.Clear();
         foreach (var component in Synced) component.WriteState(writer);
-        return writer.ToArray();
+        return writer.Written;
     }
 
     internal void ReadState(ReadOnlyMemory<byte> data, float interval)
@@ -94,7 +95,7 @@ public sealed class NetworkView : Behaviour
 
     protected internal override void Awake()
     {
-        if (Network.TakePendingSpawn(this)) return;
+        if (NetworkObjects.TakePendingSpawn(this)) return;
         // A copy made with Instantiate carries the original's id but is not that object.
         if (viewId != 0 && Network.FindView(viewId) != this)
         {
@@ -104,7 +105,7 @@ public sealed class NetworkView : Behaviour
         }
     }
 
-    protected internal override void OnDestroy() => Network.Unregister(this);
+    protected internal override void OnDestroy() => NetworkObjects.Unregister(this);
 
     public override string ToString() => $"{name} (view {viewId}, player {OwnerNumber})";
 }

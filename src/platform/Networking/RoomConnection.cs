@@ -1,7 +1,6 @@
 using NetProto;
 using NetProto.ToClient;
 using NetProto.ToServer;
-using RoomServer.Core;
 
 namespace Platform.Networking;
 
@@ -17,6 +16,7 @@ public sealed class RoomConnection : IDisposable
     public const int DefaultDisconnectTimeoutMs = 5000;
 
     readonly PacketWriter writer = new(512);
+    readonly LinkEvents events;
     IServerLink? link;
     string? pendingFailure;
     bool constructed;
@@ -25,6 +25,7 @@ public sealed class RoomConnection : IDisposable
     {
         GameVersion = gameVersion;
         Log = log ?? (_ => { });
+        events = new LinkEvents(this);
     }
 
     /// <summary>Starts connecting to a room server over UDP; <see cref="Connected"/> or <see cref="ConnectFailed"/> follows from a later <see cref="Poll"/>.</summary>
@@ -35,17 +36,21 @@ public sealed class RoomConnection : IDisposable
         var connection = new RoomConnection(gameVersion, log);
         var request = new PacketWriter();
         new ConnectRequest(gameVersion).Write(request);
-        connection.link = new UdpServerLink(connection, host, port, request.Written, disconnectTimeoutMs);
+        connection.link = new UdpServerLink(connection.events, host, port, request.Written, disconnectTimeoutMs);
         connection.constructed = true;
         return connection;
     }
 
-    /// <summary>Connects, already connected, to a server in this process (offline mode, tests).</summary>
-    public static RoomConnection Local(RoomServerCore server, string gameVersion, Action<string>? log = null)
+    /// <summary>
+    /// Connects, already connected, to a server in this process through the link <paramref name="connect"/>
+    /// makes (offline mode: <see cref="IEmbeddedRoomServer.ConnectOffline"/>).
+    /// </summary>
+    /// <exception cref="ArgumentException">A game version that cannot be sent.</exception>
+    public static RoomConnection Local(Func<IServerLinkEvents, IServerLink> connect, string gameVersion, Action<string>? log = null)
     {
         CheckVersion(gameVersion);
         var connection = new RoomConnection(gameVersion, log) { Status = RoomConnectionStatus.Connected };
-        connection.link = new LocalServerLink(connection, server, gameVersion);
+        connection.link = connect(connection.events);
         connection.constructed = true;
         return connection;
     }
@@ -129,14 +134,14 @@ public sealed class RoomConnection : IDisposable
 
     public void Dispose() => Close();
 
-    internal void OnLinkConnected()
+    void OnLinkConnected()
     {
         if (Status != RoomConnectionStatus.Connecting) return;
         Status = RoomConnectionStatus.Connected;
         Connected?.Invoke();
     }
 
-    internal void OnLinkFailed(string reason)
+    void OnLinkFailed(string reason)
     {
         if (Status == RoomConnectionStatus.Closed) return;
         Status = RoomConnectionStatus.Closed;
@@ -145,7 +150,7 @@ public sealed class RoomConnection : IDisposable
         else ConnectFailed?.Invoke(reason);
     }
 
-    internal void OnLinkClosed(DisconnectCause cause, string reason)
+    void OnLinkClosed(DisconnectCause cause, string reason)
     {
         if (Status == RoomConnectionStatus.Closed) return;
         Status = RoomConnectionStatus.Closed;
@@ -153,7 +158,7 @@ public sealed class RoomConnection : IDisposable
         Disconnected?.Invoke(cause, reason);
     }
 
-    internal void OnLinkPacket(ReadOnlyMemory<byte> packet)
+    void OnLinkPacket(ReadOnlyMemory<byte> packet)
     {
         if (Status != RoomConnectionStatus.Connected) return;
         Notice notice;
@@ -164,6 +169,15 @@ public sealed class RoomConnection : IDisposable
             return;
         }
         Received?.Invoke(notice);
+    }
+
+    /// <summary>The connection's side of its link; a class of its own so that only the link can report to it.</summary>
+    sealed class LinkEvents(RoomConnection connection) : IServerLinkEvents
+    {
+        public void Connected() => connection.OnLinkConnected();
+        public void Failed(string reason) => connection.OnLinkFailed(reason);
+        public void Closed(DisconnectCause cause, string reason) => connection.OnLinkClosed(cause, reason);
+        public void Received(ReadOnlyMemory<byte> packet) => connection.OnLinkPacket(packet);
     }
 
     static void CheckVersion(string gameVersion)

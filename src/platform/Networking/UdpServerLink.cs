@@ -10,7 +10,7 @@ namespace Platform.Networking;
 /// </summary>
 internal sealed class UdpServerLink : IServerLink
 {
-    readonly RoomConnection owner;
+    readonly IServerLinkEvents owner;
     readonly EventBasedLiteNetListener listener = new();
     readonly LiteNetManager manager;
     readonly string endpoint;
@@ -19,7 +19,7 @@ internal sealed class UdpServerLink : IServerLink
     bool polling;
     bool stopWhenPolled;
 
-    public UdpServerLink(RoomConnection owner, string host, int port, ReadOnlySpan<byte> connectRequest, int disconnectTimeoutMs)
+    public UdpServerLink(IServerLinkEvents owner, string host, int port, ReadOnlySpan<byte> connectRequest, int disconnectTimeoutMs)
     {
         this.owner = owner;
         endpoint = $"{host}:{port}";
@@ -33,14 +33,14 @@ internal sealed class UdpServerLink : IServerLink
         listener.PeerConnectedEvent += _ =>
         {
             connected = true;
-            owner.OnLinkConnected();
+            owner.Connected();
         };
         listener.PeerDisconnectedEvent += (_, info) => OnDisconnected(info);
-        listener.NetworkReceiveEvent += (_, reader, _) => owner.OnLinkPacket(reader.GetRemainingBytesMemory());
+        listener.NetworkReceiveEvent += (_, reader, _) => owner.Received(reader.GetRemainingBytesMemory());
 
         if (!manager.StartInManualMode(0))
         {
-            owner.OnLinkFailed("this device cannot open a network socket");
+            owner.Failed("this device cannot open a network socket");
             return;
         }
         var request = new NetDataWriter();
@@ -53,7 +53,7 @@ internal sealed class UdpServerLink : IServerLink
         if (peer is null)
         {
             manager.Stop(false);
-            owner.OnLinkFailed($"the room server address {endpoint} cannot be found");
+            owner.Failed($"the room server address {endpoint} cannot be found");
         }
     }
 
@@ -109,7 +109,7 @@ internal sealed class UdpServerLink : IServerLink
         var reason = info.AdditionalData is { AvailableBytes: > 0 } data ? CloseReason.TryRead(data.GetRemainingBytes()) : null;
         if (!connected)
         {
-            owner.OnLinkFailed(info.Reason switch
+            owner.Failed(info.Reason switch
             {
                 DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose
                     => $"the room server at {endpoint} refused the connection{(reason is null ? "" : $": {reason.Text}")}",
@@ -125,6 +125,6 @@ internal sealed class UdpServerLink : IServerLink
             DisconnectReason.RemoteConnectionClose => DisconnectCause.ServerShutdown,
             _ => DisconnectCause.ConnectionLost,
         };
-        owner.OnLinkClosed(cause, reason?.Text ?? info.Reason.ToString());
+        owner.Closed(cause, reason?.Text ?? info.Reason.ToString());
     }
 }

@@ -15,7 +15,7 @@ internal static class BodySolver
     const float Slop = 1e-5f;
     // How fast a touching body stops turning, per second and unit of friction.
     const float ContactSpinDamping = 10f;
-    static readonly List<Collider> candidates = new();
+    static readonly List<Collider> candidates = new(Physics.ScratchCapacity);
 
     public static void Step(Rigidbody body, float dt, Vector3 gravity)
     {

@@ -21,7 +21,7 @@ namespace Platform.Physics;
 /// </para>
 /// <para>
 /// Simulation: bodies move in fixed steps of <see cref="fixedDeltaTime"/> taken from the game clock in the
-/// frame's update systems (order <see cref="SystemOrder"/>); then trigger messages are sent and sensors
+/// frame's update systems (<see cref="FrameOrder.Physics"/>); then trigger messages are sent and sensors
 /// refreshed. <see cref="simulationPaused"/> freezes every body as it is (velocities kept) while
 /// queries, triggers and sensors go on.
 /// </para>
@@ -36,8 +36,11 @@ public static class Physics
 
     public const int AllLayers = ~0;
 
-    /// <summary>Order of the physics work among the frame's update systems (tweens run at 0, before it).</summary>
-    public const int SystemOrder = 100;
+    /// <summary>
+    /// What the scratch lists of queries, contacts and triggers hold before they first grow: enough for a busy
+    /// level, so a steady frame does not allocate when it happens to be busier than any before.
+    /// </summary>
+    internal const int ScratchCapacity = 64;
 
     static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 

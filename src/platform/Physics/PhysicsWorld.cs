@@ -26,13 +26,13 @@ internal static class PhysicsWorld
 
     static PhysicsWorld() => Engine.Reseted += Clear;
 
-    public static IReadOnlyList<Collider> Colliders => colliders;
+    public static List<Collider> Colliders => colliders;
 
     static void Install()
     {
         if (installed) return;
         installed = true;
-        Engine.AddSystem(FramePhase.Update, tick, Physics.SystemOrder);
+        Engine.AddSystem(FrameOrder.Physics, tick);
     }
 
     public static void Register(Collider collider)
@@ -119,7 +119,7 @@ internal static class PhysicsWorld
     static Rigidbody? FindBody(Transform transform)
     {
         for (var t = transform; t is not null; t = t.parent)
-            foreach (var component in t.gameObject.Components)
+            foreach (var component in t.gameObject.ComponentList)
                 if (component is Rigidbody { registered: true } body) return body;
         return null;
     }

@@ -5,8 +5,8 @@ namespace Platform.Physics;
 /// <summary>Ray casts and overlap queries over the broad phase, for <see cref="Physics"/> and the sensors.</summary>
 internal static class Queries
 {
-    static readonly List<Collider> candidates = new();
-    static readonly List<RaycastHit> hits = new();
+    static readonly List<Collider> candidates = new(Physics.ScratchCapacity);
+    static readonly List<RaycastHit> hits = new(Physics.ScratchCapacity);
     static readonly Comparison<Collider> byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
     static readonly Comparison<RaycastHit> byDistance = (a, b) => a.distance.CompareTo(b.distance);
 

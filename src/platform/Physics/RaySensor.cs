@@ -12,8 +12,8 @@ namespace Platform.Physics;
 /// </summary>
 public sealed class RaySensor : Sensor
 {
-    Dictionary<GameObject, RaycastHit> hits = new();
-    List<RaycastHit> along = new();
+    Dictionary<GameObject, RaycastHit> hits = new(TypicalDetections);
+    List<RaycastHit> along = new(TypicalDetections);
 
     public float length { get; set; } = 1f;
 
@@ -65,8 +65,8 @@ public sealed class RaySensor : Sensor
     protected internal override void OnEnable()
     {
         // A copied sensor starts with tables of its own.
-        hits = new Dictionary<GameObject, RaycastHit>();
-        along = new List<RaycastHit>();
+        hits = new Dictionary<GameObject, RaycastHit>(TypicalDetections);
+        along = new List<RaycastHit>(TypicalDetections);
         base.OnEnable();
     }
 }

@@ -20,13 +20,16 @@ namespace Platform.Physics;
 /// </summary>
 public abstract class Sensor : Behaviour
 {
-    List<GameObject> detected = new();
-    HashSet<GameObject> detectedSet = new();
+    /// <summary>Detections the sensor's tables hold before they first grow.</summary>
+    internal const int TypicalDetections = 8;
+
+    List<GameObject> detected = new(TypicalDetections);
+    HashSet<GameObject> detectedSet = new(TypicalDetections);
     List<GameObject> dropped = new();
-    List<GameObject> found = new();
-    HashSet<GameObject> foundSet = new();
-    List<GameObject> lost = new();
-    List<GameObject> added = new();
+    List<GameObject> found = new(TypicalDetections);
+    HashSet<GameObject> foundSet = new(TypicalDetections);
+    List<GameObject> lost = new(TypicalDetections);
+    List<GameObject> added = new(TypicalDetections);
     int identity;
 
     protected Sensor() => identity = InstanceId;
@@ -45,11 +48,23 @@ public abstract class Sensor : Behaviour
     /// <summary>Leaves out the sensor's own object, its children and its parents (the body carrying it); true unless set.</summary>
     public bool ignoresOwnObjects { get; set; } = true;
 
+    Action<GameObject, Sensor>? detectedHandlers, lostHandlers;
+    // Each handler on its own, so one that fails does not keep the news from the others; kept until the handlers change.
+    Delegate[]? detectedCalls, lostCalls;
+
     /// <summary>An object was detected.</summary>
-    public event Action<GameObject, Sensor>? Detected;
+    public event Action<GameObject, Sensor>? Detected
+    {
+        add { detectedHandlers += value; detectedCalls = null; }
+        remove { detectedHandlers -= value; detectedCalls = null; }
+    }
 
     /// <summary>A detected object is no longer detected (it left, was switched off or was destroyed, or the sensor was switched off).</summary>
-    public event Action<GameObject, Sensor>? Lost;
+    public event Action<GameObject, Sensor>? Lost
+    {
+        add { lostHandlers += value; lostCalls = null; }
+        remove { lostHandlers -= value; lostCalls = null; }
+    }
 
     /// <summary>Only objects carrying <typeparamref name="T"/> are detected from now on.</summary>
     public void DetectOnly<T>() where T : Component => detectsComponent = typeof(T);
@@ -141,10 +156,19 @@ public abstract class Sensor : Behaviour
             }
 
         // Listeners may look again from inside; they get copies of the news.
-        if (lost.Count > 0)
-            foreach (var go in lost.ToArray()) Announce(Lost, go, "Lost");
-        if (added.Count > 0)
-            foreach (var go in added.ToArray()) Announce(Detected, go, "Detected");
+        if (lost.Count > 0) AnnounceAll(lost, detected: false);
+        if (added.Count > 0) AnnounceAll(added, detected: true);
+    }
+
+    void AnnounceAll(List<GameObject> news, bool detected)
+    {
+        int count = news.Count;
+        var copy = Scratch<GameObject>.Copy(news);
+        try
+        {
+            for (int i = 0; i < count; i++) Announce(copy[i], detected);
+        }
+        finally { Scratch<GameObject>.Return(copy); }
     }
 
     /// <summary>Looks for candidates and passes each to <see cref="Consider"/>.</summary>
@@ -184,7 +208,7 @@ public abstract class Sensor : Behaviour
     static GameObject? Carrier(Transform from, Type type)
     {
         for (var t = from; t is not null; t = t.parent)
-            foreach (var component in t.gameObject.Components)
+            foreach (var component in t.gameObject.ComponentList)
                 if (!component.IsDestroyed && type.IsInstanceOfType(component)) return t.gameObject;
         return null;
     }
@@ -201,13 +225,15 @@ public abstract class Sensor : Behaviour
         }
     }
 
-    void Announce(Action<GameObject, Sensor>? handlers, GameObject go, string what)
+    void Announce(GameObject go, bool detected)
     {
-        if (handlers is null) return;
-        foreach (var handler in handlers.GetInvocationList())
+        var calls = detected
+            ? detectedCalls ??= detectedHandlers?.GetInvocationList() ?? []
+            : lostCalls ??= lostHandlers?.GetInvocationList() ?? [];
+        foreach (var handler in calls)
         {
             try { ((Action<GameObject, Sensor>)handler)(go, this); }
-            catch (Exception e) { Log.Error($"{what} listener of the sensor on '{name}' failed: {e}"); }
+            catch (Exception e) { Log.Error($"{(detected ? "Detected" : "Lost")} listener of the sensor on '{name}' failed: {e}"); }
         }
     }
 
@@ -217,15 +243,15 @@ public abstract class Sensor : Behaviour
         {
             // A copy (Instantiate) starts empty, with no listeners: those were the original's.
             identity = InstanceId;
-            Detected = null;
-            Lost = null;
-            detected = new List<GameObject>();
-            detectedSet = new HashSet<GameObject>();
+            detectedHandlers = lostHandlers = null;
+            detectedCalls = lostCalls = null;
+            detected = new List<GameObject>(TypicalDetections);
+            detectedSet = new HashSet<GameObject>(TypicalDetections);
             dropped = new List<GameObject>();
-            found = new List<GameObject>();
-            foundSet = new HashSet<GameObject>();
-            lost = new List<GameObject>();
-            added = new List<GameObject>();
+            found = new List<GameObject>(TypicalDetections);
+            foundSet = new HashSet<GameObject>(TypicalDetections);
+            lost = new List<GameObject>(TypicalDetections);
+            added = new List<GameObject>(TypicalDetections);
         }
         PhysicsWorld.Register(this);
     }
@@ -238,6 +264,6 @@ public abstract class Sensor : Behaviour
         detected.Clear();
         detectedSet.Clear();
         dropped.Clear();
-        foreach (var go in gone) Announce(Lost, go, "Lost");
+        foreach (var go in gone) Announce(go, detected: false);
     }
 }

@@ -10,7 +10,7 @@ namespace Platform.Physics;
 /// </summary>
 public sealed class TriggerSensor : Sensor
 {
-    List<Collider> touching = new();
+    List<Collider> touching = new(TypicalDetections);
 
     public SensorShape shape { get; set; } = SensorShape.Sphere;
 
@@ -40,7 +40,7 @@ public sealed class TriggerSensor : Sensor
 
     protected internal override void OnEnable()
     {
-        touching = new List<Collider>();
+        touching = new List<Collider>(TypicalDetections);
         base.OnEnable();
     }
 

@@ -11,12 +11,13 @@ namespace Platform.Physics;
 /// </summary>
 internal static class TriggerTracker
 {
-    static List<(Collider trigger, Collider other)> current = new();
-    static List<(Collider trigger, Collider other)> previous = new();
-    static HashSet<(Collider, Collider)> currentSet = new();
-    static HashSet<(Collider, Collider)> previousSet = new();
-    static readonly List<Collider> candidates = new();
-    static readonly List<Collider> triggers = new();
+    // Sized for a busy level, so they do not grow as a frame comes that is busier than any before.
+    static List<(Collider trigger, Collider other)> current = new(Physics.ScratchCapacity);
+    static List<(Collider trigger, Collider other)> previous = new(Physics.ScratchCapacity);
+    static HashSet<(Collider, Collider)> currentSet = new(Physics.ScratchCapacity);
+    static HashSet<(Collider, Collider)> previousSet = new(Physics.ScratchCapacity);
+    static readonly List<Collider> candidates = new(Physics.ScratchCapacity);
+    static readonly List<Collider> triggers = new(Physics.ScratchCapacity);
     static readonly List<ITriggerHandler> handlers = new();
     static readonly Comparison<Collider> byCreation = static (a, b) => a.InstanceId.CompareTo(b.InstanceId);
 
@@ -61,28 +62,34 @@ internal static class TriggerTracker
         Collect(other.gameObject);
         var body = other.body;
         if (body is not null && body.gameObject != other.gameObject) Collect(body.gameObject);
-        var calls = handlers.ToArray();
-        for (int i = 0; i < calls.Length; i++)
+        // Handlers may cause other enters and exits (switching colliders off, say), which use the same list.
+        int count = handlers.Count;
+        var calls = Scratch<ITriggerHandler>.Copy(handlers);
+        try
         {
-            var handler = calls[i];
-            var argument = i < triggerSide ? other : trigger;
-            if (handler is Behaviour behaviour && !behaviour.isActiveAndEnabled) continue;
-            try
-            {
-                if (enter) handler.OnTriggerEnter(argument);
-                else handler.OnTriggerExit(argument);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of {handler.GetType().Name} failed: {e}");
-            }
+            for (int i = 0; i < count; i++) Call(calls[i], i < triggerSide ? other : trigger, enter);
+        }
+        finally { Scratch<ITriggerHandler>.Return(calls); }
+    }
+
+    static void Call(ITriggerHandler handler, Collider argument, bool enter)
+    {
+        if (handler is Behaviour behaviour && !behaviour.isActiveAndEnabled) return;
+        try
+        {
+            if (enter) handler.OnTriggerEnter(argument);
+            else handler.OnTriggerExit(argument);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{(enter ? "OnTriggerEnter" : "OnTriggerExit")} of {handler.GetType().Name} failed: {e}");
         }
     }
 
     static void Collect(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var component in go.Components)
+        foreach (var component in go.ComponentList)
             if (component is ITriggerHandler handler && !component.IsDestroyed) handlers.Add(handler);
     }
 

@@ -11,10 +11,14 @@ namespace Platform.Runtime;
 /// clock, early systems (input, network), scene operations, pending starts, updates, routines,
 /// update systems (tweens, physics ...), late updates, late systems, drawing,
 /// end-of-frame routines, end-of-frame systems, and finally the removal of destroyed objects.
+/// Where each system runs is listed in <see cref="FrameOrder"/>. A steady frame allocates nothing.
 /// </summary>
 public static class Engine
 {
-    static readonly List<(FramePhase phase, int order, Action action)> systems = new();
+    static readonly List<(FramePhase phase, int order, Action action, string work)> systems = new();
+    // What each phase runs, in order; made again only when a system is added or removed.
+    static readonly (Action action, string work)[][] phaseSystems = new (Action, string)[Enum.GetValues<FramePhase>().Length][];
+    static bool systemsChanged = true;
     static readonly List<Behaviour> starting = new();
 
     internal static readonly BehaviourSet Behaviours = new();
@@ -41,6 +45,7 @@ public static class Engine
         }
         IsHeadless = headless;
         systems.Clear();
+        systemsChanged = true;
         starting.Clear();
         Behaviours.Clear();
         Destruction.Clear();
@@ -61,15 +66,28 @@ public static class Engine
     /// </summary>
     public static event Action? Reseted;
 
+    /// <summary>Adds work to every frame at its place in <see cref="FrameOrder"/>.</summary>
+    public static void AddSystem(FrameSlot slot, Action action) => Insert(slot.Phase, slot.Order, action, slot.Work);
+
     /// <summary>Adds work to a phase of every frame; lower order runs first, equal orders in the order added.</summary>
     public static void AddSystem(FramePhase phase, Action action, int order = 0)
+        => Insert(phase, order, action, $"{action.Method.DeclaringType?.Name}.{action.Method.Name}");
+
+    /// <summary>The systems of every frame, in the order they run (for tests of the frame's make-up).</summary>
+    internal static IEnumerable<(FramePhase phase, int order, string work)> Systems => systems.Select(s => (s.phase, s.order, s.work));
+
+    public static void RemoveSystem(Action action)
+    {
+        if (systems.RemoveAll(s => s.action == action) > 0) systemsChanged = true;
+    }
+
+    static void Insert(FramePhase phase, int order, Action action, string work)
     {
         // After every system of the same phase and order added before it: List.Sort is not stable.
         int at = systems.FindIndex(s => s.phase > phase || (s.phase == phase && s.order > order));
-        systems.Insert(at < 0 ? systems.Count : at, (phase, order, action));
+        systems.Insert(at < 0 ? systems.Count : at, (phase, order, action, work));
+        systemsChanged = true;
     }
-
-    public static void RemoveSystem(Action action) => systems.RemoveAll(s => s.action == action);
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
     public static void Step(double deltaSeconds)
@@ -81,12 +99,10 @@ public static class Engine
             RunSystems(FramePhase.EarlyUpdate);
             SceneManager.Tick();
             RunStarts();
-            foreach (var b in Behaviours.Snapshot())
-                if (b.enableCalled && b.started) Lifecycle.Guard(b, "Update", b.Update);
+            RunUpdates(late: false);
             Routines.Tick();
             RunSystems(FramePhase.Update);
-            foreach (var b in Behaviours.Snapshot())
-                if (b.enableCalled && b.started) Lifecycle.Guard(b, "LateUpdate", b.LateUpdate);
+            RunUpdates(late: true);
             RunSystems(FramePhase.LateUpdate);
             RunSystems(FramePhase.Render);
             Routines.TickEndOfFrame();
@@ -139,13 +155,35 @@ public static class Engine
         }
     }
 
+    /// <summary>Update (or LateUpdate) of every enabled behaviour that has started; a failing one is logged.</summary>
+    static void RunUpdates(bool late)
+    {
+        foreach (var b in Behaviours.Snapshot())
+        {
+            if (!b.enableCalled || !b.started) continue;
+            // Called directly rather than through Lifecycle.Guard: a delegate per behaviour per frame adds up.
+            try
+            {
+                if (late) b.LateUpdate();
+                else b.Update();
+            }
+            catch (Exception e) { Lifecycle.Report(b, late ? "LateUpdate" : "Update", e); }
+        }
+    }
+
     static void RunSystems(FramePhase phase)
     {
-        foreach (var (p, _, action) in systems.ToArray())
+        if (systemsChanged)
         {
-            if (p != phase) continue;
+            systemsChanged = false;
+            foreach (var p in Enum.GetValues<FramePhase>())
+                phaseSystems[(int)p] = systems.Where(s => s.phase == p).Select(s => (s.action, s.work)).ToArray();
+        }
+        // The array is not changed in place, so systems added or removed meanwhile take effect next time.
+        foreach (var (action, work) in phaseSystems[(int)phase])
+        {
             try { action(); }
-            catch (Exception e) { Log.Error($"{phase} system {action.Method.DeclaringType?.Name}.{action.Method.Name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"{phase} system ({work}) failed: {e}"); }
         }
     }
 }

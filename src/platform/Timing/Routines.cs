@@ -10,6 +10,7 @@ namespace Platform.Timing;
 public static class Routines
 {
     static readonly List<Routine> running = new();
+    static readonly Predicate<Routine> finished = r => !r.IsRunning;
 
     /// <summary>Starts a routine. It runs at once up to its first wait, as a call would.</summary>
     public static Routine Start(IEnumerator body, object? owner = null)
@@ -37,14 +38,16 @@ public static class Routines
 
     static void Run(bool endOfFrame)
     {
-        // Routines started during this pass wait for the next one.
-        var batch = running.ToArray();
-        foreach (var routine in batch)
+        // Routines started during this pass are added at the end and wait for the next one; stopped ones
+        // are only marked, and leave the list after the pass.
+        int count = running.Count;
+        for (int i = 0; i < count && i < running.Count; i++)
         {
+            var routine = running[i];
             if (!routine.IsRunning || routine.WaitsForEndOfFrame != endOfFrame) continue;
             Advance(routine);
         }
-        running.RemoveAll(r => !r.IsRunning);
+        running.RemoveAll(finished);
     }
 
     static bool Advance(Routine routine)

@@ -100,7 +100,7 @@ public static class Tweens
         if (!installed)
         {
             installed = true;
-            Engine.AddSystem(FramePhase.Update, update);
+            Engine.AddSystem(FrameOrder.Tweens, update);
         }
         live.Add(tween);
     }

@@ -30,8 +30,10 @@ public sealed class CanvasGroup : Component
         bool interact = true, blocks = true;
         for (var t = go.transform; t is not null; t = t.parent)
         {
-            foreach (var group in t.gameObject.GetComponents<CanvasGroup>())
+            // Asked by every control every frame: the component list itself, no array of the groups.
+            foreach (var component in t.gameObject.ComponentList)
             {
+                if (component is not CanvasGroup group || group.IsDestroyed) continue;
                 a *= group.alpha;
                 interact &= group.interactable;
                 blocks &= group.blocksRaycasts;

@@ -17,7 +17,8 @@ namespace Platform.UI;
 public static class EventSystem
 {
     static readonly PointerEventData pointer = new();
-    static readonly List<GameObject> hoverChain = new();
+    static readonly List<GameObject> hoverChain = new(), nextHoverChain = new();
+    static readonly UiFrame builder = new();
     static List<(Canvas canvas, List<UiNode> nodes)> frame = new();
     static int frameBuiltAt = -1;
     static GameObject? hovered;
@@ -58,10 +59,8 @@ public static class EventSystem
         var old = currentSelectedGameObject;
         if (old == go) return;
         selected = go;
-        if (old is not null)
-            foreach (var h in Own<IDeselectHandler>(old)) h.OnDeselect();
-        if (go is not null)
-            foreach (var h in Own<ISelectHandler>(go)) h.OnSelect();
+        if (old is not null) Tell<IDeselectHandler>(old, static h => h.OnDeselect());
+        if (go is not null) Tell<ISelectHandler>(go, static h => h.OnSelect());
     }
 
     /// <summary>One frame of pointer handling; runs early in the frame, after the input is read.</summary>
@@ -90,7 +89,7 @@ public static class EventSystem
 
     static void Rebuild()
     {
-        frame = UiFrame.Build();
+        frame = builder.Build();
         frameBuiltAt = Time.frameCount;
     }
 
@@ -109,14 +108,15 @@ public static class EventSystem
     {
         hovered = hit;
         pointer.pointerEnter = hit;
-        var chain = new List<GameObject>();
+        var chain = nextHoverChain;
+        chain.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent) chain.Add(t.gameObject);
-        foreach (var old in hoverChain.ToArray())
-            if (!chain.Contains(old) && old)
-                foreach (var h in Own<IPointerExitHandler>(old)) h.OnPointerExit(pointer);
+        for (int i = 0; i < hoverChain.Count; i++)
+            if (!chain.Contains(hoverChain[i]) && hoverChain[i])
+                Tell<IPointerExitHandler>(hoverChain[i], static h => h.OnPointerExit(pointer));
         for (int i = chain.Count - 1; i >= 0; i--)
             if (!hoverChain.Contains(chain[i]))
-                foreach (var h in Own<IPointerEnterHandler>(chain[i])) h.OnPointerEnter(pointer);
+                Tell<IPointerEnterHandler>(chain[i], static h => h.OnPointerEnter(pointer));
         hoverChain.Clear();
         hoverChain.AddRange(chain);
     }
@@ -136,8 +136,7 @@ public static class EventSystem
         clickOwner = OwnerOf<IPointerClickHandler>(hit);
         dragOwner = OwnerOf<IDragHandler>(hit);
         pointer.pointerPress = downOwner ?? clickOwner;
-        if (downOwner is not null)
-            foreach (var h in Own<IPointerDownHandler>(downOwner)) h.OnPointerDown(pointer);
+        if (downOwner is not null) Tell<IPointerDownHandler>(downOwner, static h => h.OnPointerDown(pointer));
     }
 
     static void Drag()
@@ -146,21 +145,18 @@ public static class EventSystem
         if (!pointer.dragging && Vector2.Distance(pointer.position, pointer.pressPosition) >= dragThreshold)
         {
             pointer.dragging = true;
-            foreach (var h in Own<IBeginDragHandler>(dragOwner)) h.OnBeginDrag(pointer);
+            Tell<IBeginDragHandler>(dragOwner, static h => h.OnBeginDrag(pointer));
         }
-        if (pointer.dragging && pointer.delta != Vector2.Zero)
-            foreach (var h in Own<IDragHandler>(dragOwner)) h.OnDrag(pointer);
+        if (pointer.dragging && pointer.delta != Vector2.Zero) Tell<IDragHandler>(dragOwner, static h => h.OnDrag(pointer));
     }
 
     static void Release(GameObject? hit)
     {
         pressing = false;
-        if (OwnerOf<IPointerUpHandler>(pressHit) is { } upOwner)
-            foreach (var h in Own<IPointerUpHandler>(upOwner)) h.OnPointerUp(pointer);
+        if (OwnerOf<IPointerUpHandler>(pressHit) is { } upOwner) Tell<IPointerUpHandler>(upOwner, static h => h.OnPointerUp(pointer));
         if (clickOwner is not null && clickOwner && OwnerOf<IPointerClickHandler>(hit) == clickOwner)
-            foreach (var h in Own<IPointerClickHandler>(clickOwner)) h.OnPointerClick(pointer);
-        if (pointer.dragging && dragOwner is not null && dragOwner)
-            foreach (var h in Own<IEndDragHandler>(dragOwner)) h.OnEndDrag(pointer);
+            Tell<IPointerClickHandler>(clickOwner, static h => h.OnPointerClick(pointer));
+        if (pointer.dragging && dragOwner is not null && dragOwner) Tell<IEndDragHandler>(dragOwner, static h => h.OnEndDrag(pointer));
         pointer.dragging = false;
         pointer.pointerPress = null;
         pressHit = clickOwner = dragOwner = null;
@@ -170,19 +166,34 @@ public static class EventSystem
     static GameObject? OwnerOf<T>(GameObject? start) where T : class
     {
         for (var t = start?.transform; t is not null; t = t.parent)
-            if (Own<T>(t.gameObject).Count > 0) return t.gameObject;
+        {
+            if (!t.gameObject) continue;
+            foreach (var c in t.gameObject.ComponentList)
+                if (c is T && IsLive(c)) return t.gameObject;
+        }
         return null;
     }
 
-    /// <summary>The live handlers of type T on one object: components that exist and, for behaviours, are enabled and active.</summary>
-    static List<T> Own<T>(GameObject go) where T : class
+    /// <summary>
+    /// Calls the live handlers of type T on one object: components that exist and, for behaviours, are enabled
+    /// and active. They are found first, since a handler may change the object.
+    /// </summary>
+    static void Tell<T>(GameObject go, Action<T> call) where T : class
     {
-        var list = new List<T>();
-        if (!go) return list;
-        foreach (var c in go.Components)
-            if (c is T handler && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled)) list.Add(handler);
-        return list;
+        if (!go) return;
+        var components = go.ComponentList;
+        var handlers = Scratch<T>.Rent(components.Count);
+        try
+        {
+            int count = 0;
+            foreach (var c in components)
+                if (c is T handler && IsLive(c)) handlers[count++] = handler;
+            for (int i = 0; i < count; i++) call(handlers[i]);
+        }
+        finally { Scratch<T>.Return(handlers); }
     }
+
+    static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled);
 
     static void Clear()
     {

@@ -61,7 +61,8 @@ public sealed class Text : Graphic
         var metrics = FontLibrary.Metrics;
         var key = (textValue, rect, fontSize, fontStyle, alignment, horizontalOverflow, verticalOverflow, supportRichText, lineSpacing, metrics,
             resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize);
-        if (cachedLayout is not null && cachedKey.Equals(key)) return cachedLayout;
+        // Compared as tuples: Nullable's Equals(object) would box the key every frame.
+        if (cachedLayout is not null && cachedKey is { } cached && cached.Equals(key)) return cachedLayout;
         cachedKey = key;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         bool truncate = verticalOverflow == VerticalWrapMode.Truncate;

@@ -1,3 +1,4 @@
+using Platform.Core;
 using Platform.Diagnostics;
 
 namespace Platform.UI;
@@ -15,10 +16,18 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var listener in listeners.ToArray())
+        // A copy, as a listener may add or remove listeners; lent, so a click allocates nothing.
+        int count = listeners.Count;
+        var copy = Scratch<Action<T>>.Copy(listeners);
+        try
         {
-            try { listener(value); }
-            catch (Exception e) { Log.Error($"UI listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {e}"); }
+            for (int i = 0; i < count; i++)
+            {
+                var listener = copy[i];
+                try { listener(value); }
+                catch (Exception e) { Log.Error($"UI listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {e}"); }
+            }
         }
+        finally { Scratch<Action<T>>.Return(copy); }
     }
 }

@@ -4,18 +4,33 @@ using Platform.Core;
 namespace Platform.UI;
 
 /// <summary>One graphic as it stands this frame: where it is on screen, its alpha and whether the pointer can hit it.</summary>
-internal sealed class UiNode(Graphic graphic, Canvas canvas, Homography map, Rect rect, float alpha, bool blocksRaycasts, Rect? clip)
+internal sealed class UiNode
 {
     Homography? inverse;
     bool inverseTried;
 
-    public Graphic Graphic { get; } = graphic;
-    public Canvas Canvas { get; } = canvas;
-    public Homography Map { get; } = map;
-    public Rect Rect { get; } = rect;
-    public float Alpha { get; } = alpha;
-    public bool BlocksRaycasts { get; } = blocksRaycasts;
-    public Rect? Clip { get; } = clip;
+    public Graphic Graphic { get; private set; } = null!;
+    public Canvas Canvas { get; private set; } = null!;
+    public Homography Map { get; private set; }
+    public Rect Rect { get; private set; }
+    public float Alpha { get; private set; }
+    public bool BlocksRaycasts { get; private set; }
+    public Rect? Clip { get; private set; }
+
+    /// <summary>Fills the node for this frame (nodes are kept from frame to frame).</summary>
+    public UiNode Set(Graphic graphic, Canvas canvas, Homography map, Rect rect, float alpha, bool blocksRaycasts, Rect? clip)
+    {
+        Graphic = graphic;
+        Canvas = canvas;
+        Map = map;
+        Rect = rect;
+        Alpha = alpha;
+        BlocksRaycasts = blocksRaycasts;
+        Clip = clip;
+        inverse = null;
+        inverseTried = false;
+        return this;
+    }
 
     /// <summary>Whether the screen point is on this graphic (inside its rectangle, its mask and in front of the camera).</summary>
     public bool Hit(Vector2 screenPoint)
@@ -35,34 +50,76 @@ internal sealed class UiNode(Graphic graphic, Canvas canvas, Homography map, Rec
 
 /// <summary>
 /// Lays out every shown canvas and lists its graphics in drawing order (canvases in order, each in
-/// hierarchy order, later siblings on top). Built for the pointer at the start of the frame and again for drawing.
+/// hierarchy order, later siblings on top). Built for the pointer at the start of the frame and again for
+/// drawing, each by a frame of its own; a frame keeps its lists and nodes and fills them again, so building
+/// allocates nothing once they have their size.
 /// </summary>
-internal static class UiFrame
+internal sealed class UiFrame
 {
-    /// <summary>Canvases in drawing order, each with its graphics in drawing order.</summary>
-    public static List<(Canvas canvas, List<UiNode> nodes)> Build()
+    // World canvases farthest first, then by sorting order; screen canvases by sorting order; else as made.
+    static readonly Comparison<(Canvas canvas, float depth, int index)> worldOrder = (a, b) =>
     {
-        var result = new List<(Canvas, List<UiNode>)>();
-        var shown = Canvas.All.Where(c => c.IsShown()).ToList();
-        var world = shown.Where(c => c.renderMode == RenderMode.WorldSpace).OrderByDescending(c => c.DepthInView()).ThenBy(c => c.sortingOrder);
-        var screen = shown.Where(c => c.renderMode == RenderMode.ScreenSpaceOverlay).Select((c, i) => (c, i))
-            .OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c);
-        foreach (var canvas in world.Concat(screen))
-        {
-            canvas.PlaceRoot();
-            var nodes = new List<UiNode>();
-            var rootRect = UiRect.LocalRectOf(canvas.transform);
-            Visit(canvas, canvas.transform, canvas.RootToScreen(), rootRect, 1f, true, null, nodes);
-            result.Add((canvas, nodes));
-        }
-        return result;
+        int byDepth = b.depth.CompareTo(a.depth);
+        if (byDepth != 0) return byDepth;
+        int bySorting = a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder);
+        return bySorting != 0 ? bySorting : a.index.CompareTo(b.index);
+    };
+    static readonly Comparison<(Canvas canvas, float depth, int index)> screenOrder = (a, b) =>
+    {
+        int bySorting = a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder);
+        return bySorting != 0 ? bySorting : a.index.CompareTo(b.index);
+    };
+
+    readonly List<(Canvas canvas, List<UiNode> nodes)> canvases = new();
+    readonly List<List<UiNode>> lists = new();
+    readonly List<UiNode> nodes = new();
+    readonly List<(Canvas canvas, float depth, int index)> order = new();
+    int nodesUsed;
+
+    /// <summary>Canvases in drawing order, each with its graphics in drawing order; valid until the next build.</summary>
+    public List<(Canvas canvas, List<UiNode> nodes)> Build()
+    {
+        canvases.Clear();
+        nodesUsed = 0;
+        var all = Canvas.All;
+        order.Clear();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].renderMode == RenderMode.WorldSpace && all[i].IsShown()) order.Add((all[i], all[i].DepthInView(), i));
+        order.Sort(worldOrder);
+        foreach (var (canvas, _, _) in order) Add(canvas);
+        order.Clear();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].renderMode == RenderMode.ScreenSpaceOverlay && all[i].IsShown()) order.Add((all[i], 0f, i));
+        order.Sort(screenOrder);
+        foreach (var (canvas, _, _) in order) Add(canvas);
+        order.Clear();
+        return canvases;
     }
 
-    static void Visit(Canvas canvas, Transform t, Matrix4x4 toScreen, Rect rect, float alpha, bool blocks, Rect? clip, List<UiNode> nodes)
+    void Add(Canvas canvas)
+    {
+        canvas.PlaceRoot();
+        if (lists.Count == canvases.Count) lists.Add(new List<UiNode>());
+        var list = lists[canvases.Count];
+        list.Clear();
+        var rootRect = UiRect.LocalRectOf(canvas.transform);
+        Visit(canvas, canvas.transform, canvas.RootToScreen(), rootRect, 1f, true, null, list);
+        canvases.Add((canvas, list));
+    }
+
+    UiNode NextNode()
+    {
+        if (nodesUsed == nodes.Count) nodes.Add(new UiNode());
+        return nodes[nodesUsed++];
+    }
+
+    void Visit(Canvas canvas, Transform t, Matrix4x4 toScreen, Rect rect, float alpha, bool blocks, Rect? clip, List<UiNode> into)
     {
         var go = t.gameObject;
-        foreach (var group in go.GetComponents<CanvasGroup>())
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not CanvasGroup group || group.IsDestroyed) continue;
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
             blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
         }
@@ -72,11 +129,14 @@ internal static class UiFrame
             var box = ScreenBox(map, rect);
             clip = clip is { } outer ? outer.Intersect(box) : box;
         }
-        foreach (var graphic in go.GetComponents<Graphic>())
-            if (graphic.enabled) nodes.Add(new UiNode(graphic, canvas, map, rect, alpha, blocks, clip));
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsDestroyed: false, enabled: true } graphic)
+                into.Add(NextNode().Set(graphic, canvas, map, rect, alpha, blocks, clip));
 
-        foreach (var child in t.Children.ToArray())
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.gameObject.activeSelf || child.IsDestroyed) continue;
             Rect childRect;
             if (child.gameObject.GetComponent<UiRect>() is { } ui)
@@ -86,7 +146,7 @@ internal static class UiFrame
             }
             else childRect = new Rect(-rect.width * 0.5f, -rect.height * 0.5f, rect.width, rect.height);
             var local = Matrix4x4.CreateScale(child.localScale) * Matrix4x4.CreateFromQuaternion(child.localRotation) * Matrix4x4.CreateTranslation(child.localPosition);
-            Visit(canvas, child, local * toScreen, childRect, alpha, blocks, clip, nodes);
+            Visit(canvas, child, local * toScreen, childRect, alpha, blocks, clip, into);
         }
     }
 

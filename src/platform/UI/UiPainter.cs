@@ -29,11 +29,13 @@ public static class UiPainter
     /// </summary>
     public static Func<RenderTexture, Texture2D?>? RenderTextureSource { get; set; } = rt => Rendering.Backend.RenderTextures.GetTexture(rt);
 
+    static readonly UiFrame paintedFrame = new();
+
     /// <summary>Draws every shown canvas; the engine calls it once per frame in a window.</summary>
     internal static void Paint()
     {
         FontLibrary.Load();
-        var frame = UiFrame.Build();
+        var frame = paintedFrame.Build();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();

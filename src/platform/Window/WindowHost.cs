@@ -12,9 +12,9 @@ namespace Platform.Window;
 /// <summary>
 /// Runs the engine in a window: checks for a display, opens a resizable window, feeds keyboard and mouse
 /// to <see cref="Input"/>, keeps <see cref="Screen"/> at the window's size, and steps the engine once per
-/// frame with the measured frame time. The frame is opened at <see cref="RenderOrder.BeginFrame"/> and
-/// presented at <see cref="RenderOrder.EndFrame"/>; the scene's cameras draw in between at
-/// <see cref="RenderOrder.Scene"/> and the UI at <see cref="RenderOrder.Ui"/>. Escape is a game key and does
+/// frame with the measured frame time. The frame is opened at <see cref="FrameOrder.BeginDrawing"/> and
+/// presented at <see cref="FrameOrder.EndDrawing"/>; the scene's cameras draw in between at
+/// <see cref="FrameOrder.Scene"/> and the UI at <see cref="FrameOrder.Ui"/>. Escape is a game key and does
 /// not close the window; closing the window or <see cref="Engine.Quit"/> ends the loop.
 /// </summary>
 public sealed class WindowHost(WindowOptions options)
@@ -112,8 +112,8 @@ public sealed class WindowHost(WindowOptions options)
         installed = true;
         Input.Input.Source = new RaylibInput();
         Input.Input.Install();
-        Engine.AddSystem(FramePhase.Render, BeginFrame, RenderOrder.BeginFrame);
-        Engine.AddSystem(FramePhase.Render, EndFrame, RenderOrder.EndFrame);
+        Engine.AddSystem(FrameOrder.BeginDrawing, BeginFrame);
+        Engine.AddSystem(FrameOrder.EndDrawing, EndFrame);
         SceneRenderer.Install();
     }
 

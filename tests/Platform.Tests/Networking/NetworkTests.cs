@@ -43,6 +43,7 @@ public sealed class NetworkTests : EngineTest
     public void Offline_the_single_room_is_created_and_joined_before_CreateRoom_returns()
     {
         var receiver = CallReceiver.Create(7);
+        Network.EmbeddedRoomServer = new TestEmbeddedServer();
         Network.OfflineMode = true;
 
         Assert.True(Network.CreateRoom("SINGLEROOM", new RoomOptions { MaxPlayers = 1 }));
@@ -67,6 +68,22 @@ public sealed class NetworkTests : EngineTest
         Assert.False(Network.OfflineMode);
         Assert.Equal(NetworkState.Disconnected, Network.State);
         Assert.Equal("disconnected: DisconnectedByClient", callbacks.Events.Last());
+    }
+
+    [Fact]
+    public void Without_a_room_server_from_the_game_offline_mode_and_hosting_are_refused_with_a_reason()
+    {
+        Network.OfflineMode = true;
+        Assert.False(Network.HostAndConnect("1.0"));
+
+        Assert.False(Network.OfflineMode);
+        Assert.Equal(NetworkState.Disconnected, Network.State);
+        Assert.Null(Network.EmbeddedServer);
+        Assert.True(Log.Contains("offline mode needs a room server inside this device"));
+        Assert.True(Log.Contains("cannot host a room server: the game gave the engine none"));
+        // Connecting to a room server elsewhere needs nothing from the game.
+        Assert.True(Network.Connect("1.0", "127.0.0.1", net.Port));
+        Assert.True(net.Pump(() => Network.IsConnected));
     }
 
     [Fact]
@@ -296,7 +313,8 @@ public sealed class NetworkTests : EngineTest
     public void A_device_can_host_the_room_server_for_the_others()
     {
         var receiver = CallReceiver.Create(7);
-        Assert.True(Network.HostAndConnect("1.0", new ServerSettings { Address = "127.0.0.1", Port = 0 }));
+        Network.EmbeddedRoomServer = new TestEmbeddedServer();
+        Assert.True(Network.HostAndConnect("1.0"));
         int port = Network.EmbeddedServer!.Port;
         Assert.True(net.Pump(() => Network.IsConnected));
         Network.CreateRoom("1234", new RoomOptions());

@@ -8,7 +8,7 @@ namespace Platform.Tests.UI;
 public class CanvasTests : UiTest
 {
     static UiNode NodeOf(Graphic graphic)
-        => UiFrame.Build().SelectMany(c => c.nodes).Single(n => n.Graphic == graphic);
+        => new UiFrame().Build().SelectMany(c => c.nodes).Single(n => n.Graphic == graphic);
 
     [Fact]
     public void Group_alpha_multiplies_down_unless_a_group_ignores_its_parents()
@@ -34,12 +34,12 @@ public class CanvasTests : UiTest
         var parent = Box(canvas.transform, 0, 0, 400, 400, "Parent");
         var child = Box(parent.transform, 0, 0, 10, 10, "Child");
         parent.enabled = false;
-        var graphics = UiFrame.Build().SelectMany(c => c.nodes).Select(n => n.Graphic).ToList();
+        var graphics = new UiFrame().Build().SelectMany(c => c.nodes).Select(n => n.Graphic).ToList();
         Assert.DoesNotContain(parent, graphics);
         Assert.Contains(child, graphics);
 
         canvas.enabled = false;
-        Assert.Empty(UiFrame.Build());
+        Assert.Empty(new UiFrame().Build());
     }
 
     Camera MainCamera()
@@ -60,7 +60,7 @@ public class CanvasTests : UiTest
         Assert.NotNull(Platform.UI.EventSystem.RaycastAt(new Vector2(640f, 360f)));
 
         camera.transform.LookAt(new Vector3(0f, 0f, 4f)); // turn round: the canvas is behind
-        Assert.Empty(UiFrame.Build());
+        Assert.Empty(new UiFrame().Build());
         Assert.Null(Platform.UI.EventSystem.RaycastAt(new Vector2(640f, 360f)));
     }
 

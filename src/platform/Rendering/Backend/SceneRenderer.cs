@@ -11,7 +11,7 @@ namespace Platform.Rendering.Backend;
 
 /// <summary>
 /// Draws every enabled camera once a frame through raylib, in the render phase at
-/// <see cref="RenderOrder.Scene"/>: cameras with a render texture first (so the UI can show them in the
+/// <see cref="FrameOrder.Scene"/>: cameras with a render texture first (so the UI can show them in the
 /// same frame), then the screen's cameras in depth order. Per camera: clear (solid colour or depth only),
 /// opaque meshes grouped by mesh and look (instanced when several; copies may differ in colour), the sky
 /// gradient where nothing covers it, outlines, then blended meshes, lines and particles from far to near. GPU copies are made on first use and freed
@@ -38,7 +38,7 @@ public static class SceneRenderer
     {
         if (installed) return;
         installed = true;
-        Engine.AddSystem(FramePhase.Render, Render, RenderOrder.Scene);
+        Engine.AddSystem(FrameOrder.Scene, Render);
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 

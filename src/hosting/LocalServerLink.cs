@@ -1,7 +1,8 @@
 using NetProto;
+using Platform.Networking;
 using RoomServer.Core;
 
-namespace Platform.Networking;
+namespace Game.Hosting;
 
 /// <summary>
 /// A connection to a room server inside this process, with no socket: offline mode. Packets are handed
@@ -10,7 +11,7 @@ namespace Platform.Networking;
 /// </summary>
 internal sealed class LocalServerLink : IServerLink, IClientLink
 {
-    readonly RoomConnection owner;
+    readonly IServerLinkEvents owner;
     readonly RoomServerCore server;
     readonly Queue<byte[]> toClient = new();
     readonly int client;
@@ -18,7 +19,8 @@ internal sealed class LocalServerLink : IServerLink, IClientLink
     bool delivering;
     bool closed;
 
-    public LocalServerLink(RoomConnection owner, RoomServerCore server, string gameVersion)
+    /// <exception cref="InvalidOperationException">The server refuses the connection.</exception>
+    public LocalServerLink(IServerLinkEvents owner, RoomServerCore server, string gameVersion)
     {
         this.owner = owner;
         this.server = server;
@@ -64,11 +66,11 @@ internal sealed class LocalServerLink : IServerLink, IClientLink
         delivering = true;
         try
         {
-            while (toClient.TryDequeue(out var packet)) owner.OnLinkPacket(packet);
+            while (toClient.TryDequeue(out var packet)) owner.Received(packet);
             if (closedByServer is { } reason && !closed)
             {
                 closed = true;
-                owner.OnLinkClosed(reason.Code == CloseCode.Kicked ? DisconnectCause.Kicked : DisconnectCause.ServerShutdown, reason.Text);
+                owner.Closed(reason.Code == CloseCode.Kicked ? DisconnectCause.Kicked : DisconnectCause.ServerShutdown, reason.Text);
             }
         }
         finally { delivering = false; }

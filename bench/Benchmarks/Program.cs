@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The window figures are measured in processes of their own; this is one of them.
+        if (args.Length == 2 && args[0] == WindowFrameBenchmark.ProcessArgument) return WindowFrameBenchmark.RunProcess(args[1]);
         int runs = 5;
         string? only = null;
         for (int i = 0; i < args.Length; i++)

@@ -10,8 +10,9 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>
-/// Runs the engine in a window: checks for a display, opens a resizable window, feeds keyboard and mouse
-/// to <see cref="Input"/>, keeps <see cref="Screen"/> at the window's size, and steps the engine once per
+/// Runs the engine in a window: checks for a display, keeps the C heap's large blocks for reuse
+/// (<see cref="NativeHeap"/>, unless <see cref="WindowOptions.KeepLargeHeapBlocks"/> is off), opens a
+/// resizable window, feeds keyboard and mouse to <see cref="Input"/>, keeps <see cref="Screen"/> at the window's size, and steps the engine once per
 /// frame with the measured frame time. The frame is opened at <see cref="RenderOrder.BeginFrame"/> and
 /// presented at <see cref="RenderOrder.EndFrame"/>; the scene's cameras draw in between at
 /// <see cref="RenderOrder.Scene"/> and the UI at <see cref="RenderOrder.Ui"/>. Escape is a game key and does
@@ -42,6 +43,7 @@ public sealed class WindowHost(WindowOptions options)
             return NoDisplayExitCode;
         }
 
+        if (Options.KeepLargeHeapBlocks) NativeHeap.KeepLargeBlocks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);

@@ -218,8 +218,7 @@ public static class UiPainter
             if (color.a <= 0f) continue;
 
             var loaded = g.bold ? bold ??= FontLibrary.Get(true, pixelSize) : regular ??= FontLibrary.Get(false, pixelSize);
-            var font = loaded.Font;
-            int index = loaded.GlyphIndex(g.codepoint);
+            var (font, index) = loaded.Glyph(g.codepoint);
             var rec = font.Recs[index];
             var info = font.Glyphs[index];
             float pad = font.GlyphPadding;

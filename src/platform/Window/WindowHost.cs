@@ -75,6 +75,9 @@ public sealed class WindowHost(WindowOptions options)
                 Input.Input.Source = new SimulatedInput();
             }
             SceneRenderer.Shutdown();
+            // Their textures belong to this window; a later window makes its own.
+            UI.UiPainter.Unload();
+            UI.FontLibrary.Unload();
             Audio.AudioDevice.Close();
             Raylib.CloseWindow();
         }

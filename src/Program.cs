@@ -15,12 +15,13 @@ public static class Program
     public const int UsageExitCode = 64;
 
     const string Usage = """
-        usage: Game [--scene NAME] [--width W] [--height H] [--frames N] [--screenshot FILE.png]
+        usage: Game [--scene NAME] [--width W] [--height H] [--frames N] [--screenshot FILE.png] [--print-first-frame]
           --scene NAME       scene to start in (default 00_Menu)
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
           --frames N         stop after N frames
           --screenshot FILE  with --frames, write the last frame to a PNG file and stop
+          --print-first-frame  print "first frame" once the first frame is on the screen (start-up timing)
           --help             show this text
         """;
 
@@ -55,14 +56,22 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
         });
+        if (options.PrintFirstFrame)
+            host.FramePresented += frames =>
+            {
+                if (frames == 1) Console.WriteLine(FirstFrameLine);
+            };
         return host.Run();
     }
 
-    sealed record Options(string Scene, int Width, int Height, int Frames, string? Screenshot, bool Help);
+    /// <summary>What --print-first-frame prints.</summary>
+    public const string FirstFrameLine = "first frame";
+
+    sealed record Options(string Scene, int Width, int Height, int Frames, string? Screenshot, bool Help, bool PrintFirstFrame);
 
     static bool TryParse(string[] args, out Options options, out string error)
     {
-        options = new Options(GameSetup.MenuScene, 1280, 720, 0, null, false);
+        options = new Options(GameSetup.MenuScene, 1280, 720, 0, null, false, false);
         error = "";
         for (int i = 0; i < args.Length; i++)
         {
@@ -70,6 +79,11 @@ public static class Program
             if (name is "--help" or "-h")
             {
                 options = options with { Help = true };
+                continue;
+            }
+            if (name == "--print-first-frame")
+            {
+                options = options with { PrintFirstFrame = true };
                 continue;
             }
             if (name is not ("--scene" or "--width" or "--height" or "--frames" or "--screenshot"))

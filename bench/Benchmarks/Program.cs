@@ -2,7 +2,7 @@ namespace Benchmarks;
 
 /// <summary>
 /// Prints the engine's performance figures. Usage: Benchmarks [--runs N] [--only NAME].
-/// Names: headless, physics, navigation, audio, window, network (the window figures need a display: run under xvfb-run when there is none).
+/// Names: headless, physics, navigation, audio, window, startup, network (the window and start-up figures need a display: run under xvfb-run when there is none).
 /// </summary>
 public static class Program
 {
@@ -19,7 +19,7 @@ public static class Program
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0: runs = r; i++; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|window|network]");
+                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|window|startup|network]");
                     return 2;
             }
         }
@@ -28,6 +28,7 @@ public static class Program
         if (only is null or "navigation") NavigationBenchmark.Run(runs);
         if (only is null or "audio") AudioBenchmark.Run(runs);
         if (only is null or "window") WindowFrameBenchmark.Run(runs);
+        if (only is null or "startup") StartupBenchmark.Run(runs);
         if (only is null or "network") NetworkBenchmark.Run(runs);
         return 0;
     }

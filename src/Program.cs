@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using Game.Boot;
 using Platform.Runtime;
 using Platform.Scenes;
@@ -27,6 +28,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The methods the last start compiled are compiled again on a background thread, ahead of need,
+        // while the main thread waits for the window to open. The profile lives beside the program;
+        // where that cannot be written, the game starts as it would without it.
+        ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        ProfileOptimization.StartProfile(JitProfileFile);
+
         if (!TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Game: {error}");
@@ -63,6 +70,9 @@ public static class Program
             };
         return host.Run();
     }
+
+    /// <summary>The file beside the program that lists the methods a start compiles.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
 
     /// <summary>What --print-first-frame prints.</summary>
     public const string FirstFrameLine = "first frame";

@@ -111,7 +111,10 @@ internal sealed class LoadedFont
 
         public static GlyphPicture? Make(TrueTypeFile file, int size, int[] codepoints)
         {
+            // Raylib warns of every glyph taller than the size (Ĵ, some Cyrillic signs); they are drawn all the same.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var font = Raylib.LoadFontFromMemory(".ttf", file.Bytes, size, codepoints, codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsFontValid(font)) return null;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return new GlyphPicture(font, owned: true);

@@ -1,7 +1,7 @@
 namespace Benchmarks;
 
 /// <summary>
-/// Prints the engine's performance figures. Usage: Benchmarks [--runs N] [--only NAME].
+/// Prints the engine's performance figures. Usage: Benchmarks [--runs N] [--only NAME] [--screenshots FOLDER] (the window cases' last frames).
 /// Names: headless, physics, navigation, audio, window, startup, network, profile (the window and start-up figures need a display: run under xvfb-run when there is none).
 /// </summary>
 public static class Program
@@ -9,7 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         // The window figures are measured in processes of their own; this is one of them.
-        if (args.Length == 2 && args[0] == WindowFrameBenchmark.ProcessArgument) return WindowFrameBenchmark.RunProcess(args[1]);
+        if (args.Length is 2 or 3 && args[0] == WindowFrameBenchmark.ProcessArgument)
+            return WindowFrameBenchmark.RunProcess(args[1], args.Length == 3 ? args[2] : null);
         int runs = 5;
         string? only = null;
         for (int i = 0; i < args.Length; i++)
@@ -18,8 +19,9 @@ public static class Program
             {
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0: runs = r; i++; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
+                case "--screenshots" when i + 1 < args.Length: WindowFrameBenchmark.ScreenshotFolder = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|window|startup|network|profile]");
+                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|window|startup|network|profile] [--screenshots FOLDER]");
                     return 2;
             }
         }

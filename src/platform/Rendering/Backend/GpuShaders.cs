@@ -61,8 +61,8 @@ internal sealed class GpuShaders : IDisposable
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int Color, Emission, Offset, Tiling, Dissolve, DissolveEdge, Unlit;
-        public readonly int ViewPos, AmbientSky, AmbientGround, SunDir, SunColor, PointCount, PointPos, PointColor, FogMode, FogColor, FogParams;
+        public readonly int Color, Emission, Offset, Tiling, WorldUV, Dissolve, DissolveEdge, Unlit, Lightmapped, ObjectLights, ObjectWeights;
+        public readonly int ViewPos, AmbientSky, AmbientGround, SunDir, SunColor, LightPos, LightColor, FogMode, FogColor, FogParams;
         /// <summary>The material whose values are in the uniforms now, to skip setting them again.</summary>
         public Platform.Core.Material? Current;
         public int CurrentVersion;
@@ -78,6 +78,10 @@ internal sealed class GpuShaders : IDisposable
             Emission = Loc(Shader, "u_emission");
             Offset = Loc(Shader, "u_offset");
             Tiling = Loc(Shader, "u_tiling");
+            WorldUV = Loc(Shader, "u_worldUV");
+            Lightmapped = Loc(Shader, "u_lightmapped");
+            ObjectLights = Loc(Shader, "u_objectLights");
+            ObjectWeights = Loc(Shader, "u_objectWeights");
             Dissolve = Loc(Shader, "u_dissolve");
             DissolveEdge = Loc(Shader, "u_dissolveEdge");
             Unlit = Loc(Shader, "u_unlit");
@@ -86,9 +90,8 @@ internal sealed class GpuShaders : IDisposable
             AmbientGround = Loc(Shader, "u_ambientGround");
             SunDir = Loc(Shader, "u_sunDir");
             SunColor = Loc(Shader, "u_sunColor");
-            PointCount = Loc(Shader, "u_pointCount");
-            PointPos = Loc(Shader, "u_pointPos");
-            PointColor = Loc(Shader, "u_pointColor");
+            LightPos = Loc(Shader, "u_lightPos");
+            LightColor = Loc(Shader, "u_lightColor");
             FogMode = Loc(Shader, "u_fogMode");
             FogColor = Loc(Shader, "u_fogColor");
             FogParams = Loc(Shader, "u_fogParams");

@@ -29,6 +29,8 @@ public static class SceneRenderer
     static GpuTextures textures = new();
     static EffectDrawer? effects;
     static Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+    static readonly Vector4[] lightPositions = new Vector4[LightSelection.MaxLights];
+    static readonly Vector3[] lightColors = new Vector3[LightSelection.MaxLights];
     static bool installed;
     static bool sweepPending;
     static long frame;
@@ -204,19 +206,21 @@ public static class SceneRenderer
         GpuShaders.Set(s, p.SunDir, sunDir);
         GpuShaders.SetRgb(s, p.SunColor, sunColor);
 
-        var lights = list.PointLights;
-        var positions = new Vector4[RenderList.MaxPointLights];
-        var colors = new Vector3[RenderList.MaxPointLights];
-        for (int i = 0; i < lights.Count; i++)
+        var lights = list.Lights;
+        for (int i = 0; i < LightSelection.MaxLights; i++)
         {
-            var light = lights[i];
-            positions[i] = new Vector4(light.transform.position, light.range);
-            var c = light.color * light.intensity;
-            colors[i] = new Vector3(c.r, c.g, c.b);
+            if (lights.Light(i) is not { } light)
+            {
+                lightPositions[i] = new Vector4(0f, 0f, 0f, 1f);
+                lightColors[i] = Vector3.Zero;
+                continue;
+            }
+            lightPositions[i] = new Vector4(light.transform.position, light.range);
+            var c = light.color * (light.intensity * lights.Fade(i));
+            lightColors[i] = new Vector3(c.r, c.g, c.b);
         }
-        GpuShaders.Set(s, p.PointCount, lights.Count);
-        Raylib.SetShaderValueV(s, p.PointPos, positions, ShaderUniformDataType.Vec4, positions.Length);
-        Raylib.SetShaderValueV(s, p.PointColor, colors, ShaderUniformDataType.Vec3, colors.Length);
+        Raylib.SetShaderValueV(s, p.LightPos, lightPositions, ShaderUniformDataType.Vec4, lightPositions.Length);
+        Raylib.SetShaderValueV(s, p.LightColor, lightColors, ShaderUniformDataType.Vec3, lightColors.Length);
 
         int fogMode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
         {
@@ -246,7 +250,21 @@ public static class SceneRenderer
         GpuShaders.SetRgb(s, p.DissolveEdge, material.HasProperty(ShaderProperties.DissolveEdgeColor) ? material.GetColor(ShaderProperties.DissolveEdgeColor) : DefaultDissolveEdge);
         var tiling = material.HasProperty(ShaderProperties.Tiling) ? material.GetVector(ShaderProperties.Tiling) : Vector4.One;
         GpuShaders.Set(s, p.Tiling, new Vector2(tiling.X, tiling.Y));
+        GpuShaders.Set(s, p.WorldUV, MathF.Max(0f, material.GetFloat(ShaderProperties.WorldUV)));
         GpuShaders.Set(s, p.Unlit, material.unlit ? 1 : 0);
+    }
+
+    /// <summary>Binds the baked light to draw with (none for surfaces lit live only).</summary>
+    static unsafe void SetLightmap(GpuShaders.LitProgram p, Lightmap? lightmap)
+    {
+        p.Material.Maps[1].Texture = lightmap is null ? default : textures.Get(lightmap, frame);
+        GpuShaders.Set(p.Shader, p.Lightmapped, lightmap is null ? 0 : 1);
+    }
+
+    static void SetObjectLights(GpuShaders.LitProgram p, LightSet lights)
+    {
+        GpuShaders.Set(p.Shader, p.ObjectLights, lights.SlotVector());
+        GpuShaders.Set(p.Shader, p.ObjectWeights, lights.WeightVector());
     }
 
     static readonly Color DefaultDissolveEdge = new(1f, 0.45f, 0.1f);
@@ -269,17 +287,20 @@ public static class SceneRenderer
     {
         var program = shaders!.LitInstanced;
         SetMaterial(program, batch.material, Color.white);
+        SetLightmap(program, batch.lightmap);
         int count = batch.Count;
         if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
         for (int i = 0; i < count; i++)
         {
-            // Each copy's colour rides in the unused last column of its affine transform; the shader takes it out.
+            // Each copy's colour and lights ride in the unused last column of its affine transform, as whole
+            // numbers a float holds exactly; the shader takes them out.
             var m = batch.Transforms[i];
             var c = batch.Colors[i];
-            m.M14 = c.r;
-            m.M24 = c.g;
-            m.M34 = c.b;
-            m.M44 = c.a;
+            var lights = batch.LightSets[i];
+            m.M14 = Twelve(c.r) + Twelve(c.g) * 4096f;
+            m.M24 = Twelve(c.b) + Twelve(c.a) * 4096f;
+            m.M34 = lights.PackedSlots();
+            m.M44 = lights.PackedWeights();
             instanceBuffer[i] = GlMath.ToRaylib(m);
         }
         Raylib.DrawMeshInstanced(mesh, program.Material, instanceBuffer, count);
@@ -287,11 +308,15 @@ public static class SceneRenderer
         RenderStats.instancedCalls++;
     }
 
+    static float Twelve(float channel) => MathF.Round(Math.Clamp(channel, 0f, 1f) * 4095f);
+
     static void DrawEach(MeshBatch batch, Raylib_cs.Mesh mesh)
     {
+        SetLightmap(shaders!.Lit, batch.lightmap);
         for (int i = 0; i < batch.Count; i++)
         {
             SetMaterial(shaders!.Lit, batch.material, batch.Colors[i]);
+            SetObjectLights(shaders.Lit, batch.LightSets[i]);
             Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(batch.Transforms[i]));
             RenderStats.drawCalls++;
         }
@@ -329,6 +354,8 @@ public static class SceneRenderer
             {
                 case TransparentKind.Mesh when meshes.Get(item.mesh!, MeshVariant.Plain, frame) is { } mesh:
                     SetMaterial(shaders!.Lit, item.material);
+                    SetLightmap(shaders.Lit, null);
+                    SetObjectLights(shaders.Lit, item.lights);
                     Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(item.transform));
                     RenderStats.drawCalls++;
                     RenderStats.meshesDrawn++;

@@ -55,7 +55,8 @@ internal static class HouseScene
         {
             if (build != HouseBuild.OwnMaterials || m.texture is null) return m;
             var tiled = new Material(m);
-            tiled.SetVector(ShaderProperties.Tiling, new Vector4(width, height, 0f, 0f));
+            float perMetre = m.name == "Tiles" ? 1.5f : 0.5f;
+            tiled.SetVector(ShaderProperties.Tiling, new Vector4(width * perMetre, height * perMetre, 0f, 0f));
             return tiled;
         }
     }
@@ -76,6 +77,36 @@ internal static class HouseScene
             for (int i = 0; i < limbs.Length; i++)
                 limbs[i].localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i % 2 == 0 ? swing : -swing);
         }
+    }
+
+    /// <summary>Pictures for the house's surfaces, made once into a temporary folder (the names materials take).</summary>
+    static (string plaster, string boards, string tiles)? pictures;
+
+    static (string plaster, string boards, string tiles) Pictures()
+    {
+        if (pictures is { } made) return made;
+        var folder = Directory.CreateTempSubdirectory("house-pictures-").FullName;
+        string Save(string name, Raylib_cs.Image image)
+        {
+            var path = Path.Combine(folder, name + ".png");
+            Raylib_cs.Raylib.ExportImage(image, path);
+            Raylib_cs.Raylib.UnloadImage(image);
+            return path;
+        }
+        var plaster = Raylib_cs.Raylib.GenImagePerlinNoise(128, 128, 0, 0, 6f);
+        Raylib_cs.Raylib.ImageColorContrast(ref plaster, -85f);
+        Raylib_cs.Raylib.ImageColorBrightness(ref plaster, 70);
+        var boards = Raylib_cs.Raylib.GenImageGradientLinear(128, 128, 90, new Raylib_cs.Color(235, 225, 210, 255), new Raylib_cs.Color(190, 175, 160, 255));
+        for (int i = 0; i < 4; i++) Raylib_cs.Raylib.ImageDrawRectangle(ref boards, 0, i * 32, 128, 2, new Raylib_cs.Color(90, 70, 55, 255));
+        var tiles = Raylib_cs.Raylib.GenImageChecked(128, 128, 64, 64, new Raylib_cs.Color(245, 245, 240, 255), new Raylib_cs.Color(215, 218, 220, 255));
+        for (int i = 0; i < 2; i++)
+        {
+            Raylib_cs.Raylib.ImageDrawRectangle(ref tiles, 0, i * 64, 128, 3, new Raylib_cs.Color(150, 150, 150, 255));
+            Raylib_cs.Raylib.ImageDrawRectangle(ref tiles, i * 64, 0, 3, 128, new Raylib_cs.Color(150, 150, 150, 255));
+        }
+        made = (Save("plaster", plaster), Save("boards", boards), Save("tiles", tiles));
+        pictures = made;
+        return made;
     }
 
     public static void Build(HouseBuild build)
@@ -128,8 +159,11 @@ internal static class HouseScene
     static void BuildRoom(Transform room, int index, int column, int row, Palette palette, Random random, ref int lightsLeft)
     {
         Color[] plaster = [new(0.78f, 0.74f, 0.66f), new(0.62f, 0.70f, 0.74f), new(0.76f, 0.66f, 0.60f), new(0.70f, 0.74f, 0.62f)];
-        var walls = palette.Get($"Plaster {index % 4}", plaster[index % 4]);
-        var floor = palette.Get(index % 2 == 0 ? "Boards" : "Tiles", index % 2 == 0 ? new Color(0.55f, 0.40f, 0.28f) : new Color(0.75f, 0.75f, 0.72f), "checker", index % 2 == 0 ? 0.6f : 1.5f);
+        var pictures = Pictures();
+        var walls = palette.Get($"Plaster {index % 4}", plaster[index % 4], pictures.plaster, 0.5f);
+        var floor = index % 2 == 0
+            ? palette.Get("Boards", new Color(0.62f, 0.45f, 0.32f), pictures.boards, 0.5f)
+            : palette.Get("Tiles", new Color(0.85f, 0.85f, 0.82f), pictures.tiles, 1.5f);
         var ceiling = palette.Get("Ceiling", new Color(0.86f, 0.86f, 0.84f));
         var wood = palette.Get("Wood", new Color(0.45f, 0.30f, 0.20f));
         var fabric = palette.Get($"Fabric {index % 3}", index % 3 == 0 ? new Color(0.55f, 0.22f, 0.20f) : index % 3 == 1 ? new Color(0.25f, 0.35f, 0.55f) : new Color(0.35f, 0.45f, 0.30f));

@@ -2,7 +2,7 @@ namespace Benchmarks;
 
 /// <summary>
 /// Prints the engine's performance figures. Usage: Benchmarks [--runs N] [--only NAME] [--screenshots FOLDER] (the window cases' last frames).
-/// Names: headless, physics, navigation, audio, window, startup, network, profile (the window and start-up figures need a display: run under xvfb-run when there is none).
+/// Names: headless, physics, navigation, audio, lighting, window, startup, network, profile (the window and start-up figures need a display: run under xvfb-run when there is none).
 /// </summary>
 public static class Program
 {
@@ -21,7 +21,7 @@ public static class Program
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 case "--screenshots" when i + 1 < args.Length: WindowFrameBenchmark.ScreenshotFolder = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|window|startup|network|profile] [--screenshots FOLDER]");
+                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|lighting|window|startup|network|profile] [--screenshots FOLDER]");
                     return 2;
             }
         }
@@ -29,6 +29,7 @@ public static class Program
         if (only is null or "physics") PhysicsBenchmark.Run(runs);
         if (only is null or "navigation") NavigationBenchmark.Run(runs);
         if (only is null or "audio") AudioBenchmark.Run(runs);
+        if (only is null or "lighting") LevelLightingBenchmark.Run(runs);
         if (only is null or "window") WindowFrameBenchmark.Run(runs);
         if (only is null or "startup") StartupBenchmark.Run(runs);
         if (only is null or "network") NetworkBenchmark.Run(runs);

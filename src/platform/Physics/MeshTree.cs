@@ -71,6 +71,7 @@ internal sealed class MeshTree
                Vector3.Transform(vertices[indices[triangle * 3 + 2]], m));
 
     /// <summary>Nearest triangle a ray crosses (from either side) within <paramref name="maxT"/>, in the ray's own parameter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxT, out float t, out int triangle)
     {
         t = maxT;
@@ -106,6 +107,7 @@ internal sealed class MeshTree
     }
 
     /// <summary>Whether the ray crosses any triangle within <paramref name="maxT"/>; stops at the first one found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Occluded(Vector3 origin, Vector3 direction, float maxT)
     {
         if (nodes.Count == 0) return false;

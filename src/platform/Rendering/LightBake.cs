@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Core;
 using Platform.Physics;
 
@@ -125,7 +126,6 @@ public static class LightBake
             if ((width <= settings.maxSize && height <= settings.maxSize) || density < 0.05f) break;
             density *= 0.8f;
         }
-
         var map = new Lightmap(width, height, lights);
         var jobs = receivers.SelectMany(r => r.Charts.Select(c => (r, c))).ToArray();
         Parallel.For(0, jobs.Length, i => Fill(jobs[i].r, jobs[i].c, scene, map));
@@ -137,6 +137,7 @@ public static class LightBake
     static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
     /// <summary>Lights every inner texel of a chart, then copies its edge into the border.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Fill(Receiver receiver, LightmapChart chart, Scene scene, Lightmap map)
     {
         var texels = map.Texels;
@@ -163,6 +164,7 @@ public static class LightBake
     }
 
     /// <summary>Light at one point of a surface: rgb the light falling on it, w how much of the sun it sees.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector4 Shade(Vector3 point, Vector3 normal, Vector3 face, Scene scene)
     {
         var s = scene.Settings;
@@ -180,7 +182,10 @@ public static class LightBake
                 var direction = tangent * h.X + bitangent * h.Y + normal * h.Z;
                 if (Vector3.Dot(direction, face) <= 0f) continue;
                 if (tree.Raycast(origin, direction, s.occlusionDistance, out float hit, out _))
-                    occlusion += 1f - hit / s.occlusionDistance;
+                {
+                    float near = hit / s.occlusionDistance;
+                    occlusion += 1f - near * near;
+                }
             }
             occlusion /= scene.Hemisphere.Length;
         }
@@ -215,6 +220,7 @@ public static class LightBake
     }
 
     /// <summary>Share of the light's bulb that a point sees; nothing within the bulb's radius of it shades.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Visible(Vector3 origin, Vector3 light, float radius, Scene scene)
     {
         int seen = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Rendering;
 
@@ -159,6 +160,7 @@ internal sealed class LightmapChart
     /// The point and corner weights of the chart's triangle under an inner texel: the triangle holding it,
     /// else the nearest, with the point moved onto that triangle.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int triangle, Vector3 weights) Locate(Vector2 flat, int[] triangles, Vector3[] world)
     {
         int best = Triangles[0];

@@ -15,7 +15,7 @@ namespace Platform.Rendering;
 /// </summary>
 public static class StaticBatching
 {
-    /// <summary>Side of the cells of space that merged meshes are split by, in world units.</summary>
+    /// <summary>Side of the cells of space that merged meshes are split by, in world units, counted from the lowest corner of what is merged.</summary>
     public const float DefaultCellSize = 12f;
 
     /// <summary>Vertices of one merged mesh at most, so it still draws with 16-bit indices.</summary>
@@ -41,9 +41,13 @@ public static class StaticBatching
         var groups = new Dictionary<GroupKey, Group>();
         var order = new List<Group>();
         var merged = new List<MeshRenderer>();
-        foreach (var renderer in StaticGeometry.Collect(root, moves))
+        var still = StaticGeometry.Collect(root, moves);
+        // Cells are counted from the corner of everything merged, so a small level is one cell.
+        var corner = new Vector3(float.PositiveInfinity);
+        foreach (var renderer in still) corner = Vector3.Min(corner, renderer.bounds.min);
+        foreach (var renderer in still)
         {
-            var centre = Vector3.Transform(renderer.bounds.center, toRoot) / MathF.Max(cellSize, 1e-3f);
+            var centre = (renderer.bounds.center - corner) / MathF.Max(cellSize, 1e-3f);
             var cell = ((int)MathF.Floor(centre.X), (int)MathF.Floor(centre.Y), (int)MathF.Floor(centre.Z));
             foreach (var material in renderer.DrawMaterials)
             {

@@ -46,4 +46,74 @@ public class DrawingWindowTests
         Assert.Equal((64, 128, 255), shot.Pixel(shot.Width / 2, (int)(3f / 4f * shot.Height)));
         Assert.Equal(2, shot.DrawCalls);
     }
+
+    [DisplayFact]
+    public void One_world_space_material_gives_boxes_of_any_size_the_same_texel_density_in_one_draw()
+    {
+        float[] widths = [0.8f, 1.6f, 2.4f];
+        float[] lefts = [-3.3f, -2.1f, 0.1f];
+        const float size = 2f;
+        var shot = SceneShot.Take(() =>
+        {
+            Orthographic(size);
+            var wall = new Material("Wall") { texture = "checker", unlit = true };
+            wall.SetFloat(ShaderProperties.WorldUV, 1f);
+            for (int i = 0; i < widths.Length; i++)
+                Primitives.Create(PrimitiveType.Cube, new Vector3(lefts[i] + widths[i] / 2f, 0f, 0f), new Vector3(widths[i], 1.5f, 0.5f), wall);
+        }, width: 640, height: 360);
+
+        float pixelsPerUnit = shot.Height / (2f * size);
+        var densities = new double[widths.Length];
+        for (int i = 0; i < widths.Length; i++)
+        {
+            int from = (int)((lefts[i] + 16f / 9f * size) * pixelsPerUnit) + 4, to = (int)((lefts[i] + widths[i] + 16f / 9f * size) * pixelsPerUnit) - 4;
+            int changes = 0;
+            bool? light = null;
+            for (int x = from; x < to; x++)
+            {
+                bool now = shot.Pixel(x, shot.Height / 2).r > 212;
+                if (light is { } before && before != now) changes++;
+                light = now;
+            }
+            densities[i] = changes / ((to - from) / pixelsPerUnit);
+        }
+        // The picture has 8 squares across: 8 changes of shade per world unit on every box.
+        Assert.All(densities, d => Assert.InRange(d, 7d, 9d));
+        Assert.Equal(1, shot.DrawCalls);
+    }
+
+    [DisplayFact]
+    public void A_baked_floor_is_drawn_with_its_lightmap_and_the_baked_lamp_is_not_added_again()
+    {
+        const float half = 6f;
+        MeshRenderer? floor = null;
+        Color open = default, shadowed = default;
+        var shot = SceneShot.Take(() =>
+        {
+            RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f);
+            RenderSettings.ambientGroundColor = new Color(0.2f, 0.2f, 0.2f);
+            var camera = Orthographic(half);
+            camera.transform.position = new Vector3(0f, 10f, 0f);
+            camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            var level = new GameObject("Level");
+            floor = Primitives.Create(PrimitiveType.Cube, new Vector3(0f, -0.1f, 0f), new Vector3(2f * half, 0.2f, 2f * half), new Material("Floor"), "Floor", level.transform)
+                .GetComponent<MeshRenderer>()!;
+            Primitives.Create(PrimitiveType.Cube, new Vector3(2f, 1.5f, 0f), new Vector3(0.2f, 3f, 6f), new Material("Wall"), "Wall", level.transform);
+            var lamp = new GameObject("Lamp").AddComponent<Light>();
+            lamp.transform.SetParent(level.transform, false);
+            lamp.transform.localPosition = new Vector3(0f, 1f, 0f);
+            lamp.range = 8f;
+            lamp.intensity = 2f;
+            LightBake.Bake(level);
+            open = Lightmap.LightAt(floor, new Vector3(-3.5f, 0f, 0f));
+            shadowed = Lightmap.LightAt(floor, new Vector3(3.5f, 0f, 0f));
+        }, width: 320, height: 320);
+
+        Assert.NotNull(floor);
+        float ppu = shot.Width / (2f * half);
+        double Seen(float x) => shot.Brightness((int)(shot.Width / 2f + x * ppu) - 2, shot.Height / 2 - 2, 5, 5);
+        Assert.Equal(open.r * 255.0, Seen(-3.5f), 8.0);
+        Assert.Equal(shadowed.r * 255.0, Seen(3.5f), 8.0);
+        Assert.True(Seen(-3.5f) > Seen(3.5f) + 20.0);
+    }
 }

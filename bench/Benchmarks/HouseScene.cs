@@ -109,12 +109,18 @@ internal static class HouseScene
         return made;
     }
 
-    public static void Build(HouseBuild build)
+    /// <summary>
+    /// Builds the house. <paramref name="overview"/> leaves the ceilings out and looks down on the whole
+    /// house from above; <paramref name="shadowPass"/> adds a second camera drawing the house from a
+    /// ceiling light into a 1024x1024 texture, the geometry and draw calls one shadow map would cost.
+    /// </summary>
+    public static void Build(HouseBuild build, bool overview = false, bool shadowPass = false)
     {
         RenderSettings.Reset();
         RenderSettings.ambientLight = new Color(0.30f, 0.31f, 0.36f);
         RenderSettings.ambientGroundColor = new Color(0.16f, 0.15f, 0.14f);
         StillBoxes = 0;
+        LightmapSize = "";
 
         var root = new GameObject("House");
         root.transform.localScale = new Vector3(PerMetre);
@@ -129,7 +135,7 @@ internal static class HouseScene
             var room = new GameObject($"Room {r}").transform;
             room.SetParent(root.transform, false);
             room.localPosition = centre;
-            BuildRoom(room, r, column, row, palette, random, ref lightsLeft);
+            BuildRoom(room, r, column, row, palette, random, ref lightsLeft, ceiling: !overview);
         }
 
         var skin = new Material("Skin") { color = new Color(0.55f, 0.62f, 0.45f) };
@@ -145,8 +151,26 @@ internal static class HouseScene
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.02f, 0.02f, 0.03f);
         camera.fieldOfView = 70f;
-        camera.transform.position = new Vector3(-2.1f, 1.65f, 2.1f) * PerMetre;
-        camera.transform.LookAt(new Vector3(6f, 0.9f, -3.5f) * PerMetre);
+        if (overview)
+        {
+            camera.transform.position = new Vector3(7.5f, 9.5f, 4.2f) * PerMetre;
+            camera.transform.LookAt(new Vector3(7.5f, 0f, -2.4f) * PerMetre);
+        }
+        else
+        {
+            camera.transform.position = new Vector3(-2.1f, 1.65f, 2.1f) * PerMetre;
+            camera.transform.LookAt(new Vector3(6f, 0.9f, -3.5f) * PerMetre);
+        }
+        if (shadowPass)
+        {
+            var fromLight = new GameObject("Shadow pass").AddComponent<Camera>();
+            fromLight.targetTexture = new RenderTexture(1024, 1024);
+            fromLight.fieldOfView = 120f;
+            fromLight.depth = -1f;
+            fromLight.clearFlags = CameraClearFlags.SolidColor;
+            fromLight.transform.position = new Vector3(0f, Height - 0.05f, 0f) * PerMetre;
+            fromLight.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        }
 
         var clock = Stopwatch.StartNew();
         if (build >= HouseBuild.Batched) StaticBatching.Combine(root);
@@ -156,7 +180,7 @@ internal static class HouseScene
         BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
 
-    static void BuildRoom(Transform room, int index, int column, int row, Palette palette, Random random, ref int lightsLeft)
+    static void BuildRoom(Transform room, int index, int column, int row, Palette palette, Random random, ref int lightsLeft, bool ceiling)
     {
         Color[] plaster = [new(0.78f, 0.74f, 0.66f), new(0.62f, 0.70f, 0.74f), new(0.76f, 0.66f, 0.60f), new(0.70f, 0.74f, 0.62f)];
         var pictures = Pictures();
@@ -164,14 +188,14 @@ internal static class HouseScene
         var floor = index % 2 == 0
             ? palette.Get("Boards", new Color(0.62f, 0.45f, 0.32f), pictures.boards, 0.5f)
             : palette.Get("Tiles", new Color(0.85f, 0.85f, 0.82f), pictures.tiles, 1.5f);
-        var ceiling = palette.Get("Ceiling", new Color(0.86f, 0.86f, 0.84f));
+        var ceilingMaterial = palette.Get("Ceiling", new Color(0.86f, 0.86f, 0.84f));
         var wood = palette.Get("Wood", new Color(0.45f, 0.30f, 0.20f));
         var fabric = palette.Get($"Fabric {index % 3}", index % 3 == 0 ? new Color(0.55f, 0.22f, 0.20f) : index % 3 == 1 ? new Color(0.25f, 0.35f, 0.55f) : new Color(0.35f, 0.45f, 0.30f));
         var trim = palette.Get("Trim", new Color(0.92f, 0.90f, 0.86f));
         float h = Size / 2f;
 
         Box(room, "Floor", new Vector3(0f, -0.05f, 0f), new Vector3(Size, 0.1f, Size), palette.For(floor, Size, Size));
-        Box(room, "Ceiling", new Vector3(0f, Height + 0.05f, 0f), new Vector3(Size, 0.1f, Size), ceiling);
+        if (ceiling) Box(room, "Ceiling", new Vector3(0f, Height + 0.05f, 0f), new Vector3(Size, 0.1f, Size), ceilingMaterial);
 
         // Doorways to the east and north neighbours (and their west and south sides back).
         bool east = column < 3, west = column > 0, north = row == 0, south = row == 1;

@@ -32,6 +32,9 @@ public static class WindowFrameBenchmark
         new("house frame, shared world-space materials", () => HouseScene.Build(HouseBuild.SharedMaterials)),
         new("house frame, + static batching", () => HouseScene.Build(HouseBuild.Batched)),
         new("house frame, + static batching + light bake", () => HouseScene.Build(HouseBuild.Baked)),
+        new("house frame, baked, + one shadow-map-sized pass", () => HouseScene.Build(HouseBuild.Baked, shadowPass: true)),
+        new("house from above, no ceilings, batched, live lights", () => HouseScene.Build(HouseBuild.Batched, overview: true)),
+        new("house from above, no ceilings, batched and baked", () => HouseScene.Build(HouseBuild.Baked, overview: true)),
     ];
 
     /// <summary>A folder to save the last frame of each case in (from the first measuring process), or none.</summary>

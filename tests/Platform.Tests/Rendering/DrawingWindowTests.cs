@@ -35,6 +35,10 @@ public class DrawingWindowTests
             var single = new Material("Single") { unlit = true, color = new Color(0.25f, 0.5f, 1f) };
             single.SetColor(Material.EmissionProperty, new Color(0.001f, 0f, 0f));
             Primitives.Create(PrimitiveType.Cube, new Vector3(0f, -1f, 0f), Vector3.One, single);
+            // Half dissolved: drawn by the variant that may cut pixels away.
+            var dissolving = new Material("Dissolving") { unlit = true, color = new Color(1f, 1f, 0f) };
+            dissolving.SetFloat(Material.DissolveProperty, 0.5f);
+            Primitives.Create(PrimitiveType.Cube, new Vector3(2.4f, -1f, 0f), Vector3.One, dissolving);
         });
 
         for (int i = 0; i < colours.Length; i++)
@@ -44,7 +48,13 @@ public class DrawingWindowTests
             Assert.Equal(((int)(c.r * 255 + 0.5f), (int)(c.g * 255 + 0.5f), (int)(c.b * 255 + 0.5f)), shot.Pixel(x, y));
         }
         Assert.Equal((64, 128, 255), shot.Pixel(shot.Width / 2, (int)(3f / 4f * shot.Height)));
-        Assert.Equal(2, shot.DrawCalls);
+        int cx = (int)((2.4f + 3.5556f) / 7.1111f * shot.Width), cy = (int)(3f / 4f * shot.Height), r = shot.Height / 10;
+        int yellow = 0, all = 0;
+        for (int y = cy - r; y < cy + r; y++)
+            for (int x = cx - r; x < cx + r; x++, all++)
+                if (shot.Pixel(x, y) is { r: > 200, g: > 200, b: < 60 }) yellow++;
+        Assert.InRange(yellow, all / 10, all * 9 / 10);
+        Assert.Equal(3, shot.DrawCalls);
     }
 
     [DisplayFact]

@@ -10,8 +10,11 @@ internal sealed class GpuShaders : IDisposable
 {
     public GpuShaders()
     {
-        Lit = new LitProgram(instanced: false);
-        LitInstanced = new LitProgram(instanced: true);
+        Lit = new LitProgram(instanced: false, dissolve: false);
+        LitInstanced = new LitProgram(instanced: true, dissolve: false);
+        litPrograms.Add(Lit);
+        litPrograms.Add(LitInstanced);
+
         Sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         Effect = Load("effect", ShaderSources.BatchVertex, ShaderSources.EffectFragment);
         Outline = Load("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
@@ -21,6 +24,26 @@ internal sealed class GpuShaders : IDisposable
 
     public LitProgram Lit { get; }
     public LitProgram LitInstanced { get; }
+    LitProgram? litDissolve, litInstancedDissolve;
+    readonly List<LitProgram> litPrograms = new();
+
+    /// <summary>The variants made so far (the dissolving ones on first use), for what each frame sets in all of them.</summary>
+    public IReadOnlyList<LitProgram> LitPrograms => litPrograms;
+
+    /// <summary>The variant to draw with; <paramref name="made"/> tells when it was made just now and lacks the frame's uniforms.</summary>
+    public LitProgram LitFor(bool instanced, bool dissolve, out bool made)
+    {
+        made = false;
+        if (!dissolve) return instanced ? LitInstanced : Lit;
+        ref var program = ref instanced ? ref litInstancedDissolve : ref litDissolve;
+        if (program is null)
+        {
+            program = new LitProgram(instanced, dissolve: true);
+            litPrograms.Add(program);
+            made = true;
+        }
+        return program;
+    }
     public Shader Sky { get; }
     public Shader Effect { get; }
     public Shader Outline { get; }
@@ -45,8 +68,7 @@ internal sealed class GpuShaders : IDisposable
 
     public unsafe void Dispose()
     {
-        Lit.Dispose();
-        LitInstanced.Dispose();
+        foreach (var program in LitPrograms) program.Dispose();
         Raylib.UnloadShader(Sky);
         Raylib.UnloadShader(Effect);
         Raylib.UnloadShader(Outline);
@@ -55,7 +77,8 @@ internal sealed class GpuShaders : IDisposable
 
     /// <summary>
     /// One variant of the lit shader. The instanced variant needs its own program: raylib passes the
-    /// instance transform through the model-matrix slot, which the plain variant uses for a uniform.
+    /// instance transform through the model-matrix slot, which the plain variant uses for a uniform. The
+    /// dissolving variant is the only one that discards pixels (see <see cref="ShaderSources.LitFragment"/>).
     /// </summary>
     internal sealed class LitProgram : IDisposable
     {
@@ -67,9 +90,9 @@ internal sealed class GpuShaders : IDisposable
         public Platform.Core.Material? Current;
         public int CurrentVersion;
 
-        public unsafe LitProgram(bool instanced)
+        public unsafe LitProgram(bool instanced, bool dissolve)
         {
-            Shader = Load(instanced ? "instanced lit" : "lit", ShaderSources.LitVertex(instanced), ShaderSources.LitFragment);
+            Shader = Load($"{(instanced ? "instanced " : "")}lit{(dissolve ? " dissolving" : "")}", ShaderSources.LitVertex(instanced), ShaderSources.LitFragment(dissolve));
             if (instanced)
                 Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();

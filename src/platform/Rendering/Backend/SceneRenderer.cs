@@ -13,8 +13,10 @@ namespace Platform.Rendering.Backend;
 /// Draws every enabled camera once a frame through raylib, in the render phase at
 /// <see cref="FrameOrder.Scene"/>: cameras with a render texture first (so the UI can show them in the
 /// same frame), then the screen's cameras in depth order. Per camera: clear (solid colour or depth only),
-/// opaque meshes grouped by mesh and look (instanced when several; copies may differ in colour), the sky
-/// gradient where nothing covers it, outlines, then blended meshes, lines and particles from far to near. GPU copies are made on first use and freed
+/// opaque meshes grouped by mesh and look (instanced when several; copies may differ in colour and in the
+/// lights they take), the sky gradient where nothing covers it, outlines, then blended meshes, lines and
+/// particles from far to near. The lit shader gets the camera's table of point lights once per frame and
+/// each draw (or instanced copy) its own four of them; lightmapped surfaces read their baked light. GPU copies are made on first use and freed
 /// when a scene is unloaded (what the next frame does not draw), at an engine reset and at shutdown.
 /// Only a window host installs it; the frame must already be open (BeginDrawing).
 /// </summary>
@@ -33,6 +35,7 @@ public static class SceneRenderer
     static readonly Vector3[] lightColors = new Vector3[LightSelection.MaxLights];
     static bool installed;
     static bool sweepPending;
+    static Camera? drawing;
     static long frame;
 
     /// <summary>Adds the drawing to the frame; again after an engine reset.</summary>
@@ -121,8 +124,8 @@ public static class SceneRenderer
         Rlgl.MultMatrixf(GlMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
 
-        SetFrameUniforms(shaders!.Lit, camera);
-        SetFrameUniforms(shaders.LitInstanced, camera);
+        drawing = camera;
+        foreach (var program in shaders!.LitPrograms) SetFrameUniforms(program, camera);
         foreach (var batch in list.Opaque) DrawBatch(batch);
         if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(camera, vx, glY, vw, vh, aspect);
         DrawOutlines(vw, vh);
@@ -278,14 +281,21 @@ public static class SceneRenderer
         // Through the holes of a dissolving surface its inside shows, so both sides are drawn.
         bool twoSided = batch.material.GetFloat(Material.DissolveProperty) > 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        if (instanced) DrawInstanced(batch, mesh);
-        else DrawEach(batch, mesh);
+        var program = Program(instanced, twoSided);
+        if (instanced) DrawInstanced(batch, mesh, program);
+        else DrawEach(batch, mesh, program);
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
-    static void DrawInstanced(MeshBatch batch, Raylib_cs.Mesh mesh)
+    static GpuShaders.LitProgram Program(bool instanced, bool dissolve)
     {
-        var program = shaders!.LitInstanced;
+        var program = shaders!.LitFor(instanced, dissolve, out bool made);
+        if (made && drawing is not null) SetFrameUniforms(program, drawing);
+        return program;
+    }
+
+    static void DrawInstanced(MeshBatch batch, Raylib_cs.Mesh mesh, GpuShaders.LitProgram program)
+    {
         SetMaterial(program, batch.material, Color.white);
         SetLightmap(program, batch.lightmap);
         int count = batch.Count;
@@ -310,14 +320,14 @@ public static class SceneRenderer
 
     static float Twelve(float channel) => MathF.Round(Math.Clamp(channel, 0f, 1f) * 4095f);
 
-    static void DrawEach(MeshBatch batch, Raylib_cs.Mesh mesh)
+    static void DrawEach(MeshBatch batch, Raylib_cs.Mesh mesh, GpuShaders.LitProgram program)
     {
-        SetLightmap(shaders!.Lit, batch.lightmap);
+        SetLightmap(program, batch.lightmap);
         for (int i = 0; i < batch.Count; i++)
         {
-            SetMaterial(shaders!.Lit, batch.material, batch.Colors[i]);
-            SetObjectLights(shaders.Lit, batch.LightSets[i]);
-            Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(batch.Transforms[i]));
+            SetMaterial(program, batch.material, batch.Colors[i]);
+            SetObjectLights(program, batch.LightSets[i]);
+            Raylib.DrawMesh(mesh, program.Material, GlMath.ToRaylib(batch.Transforms[i]));
             RenderStats.drawCalls++;
         }
     }
@@ -353,10 +363,11 @@ public static class SceneRenderer
             switch (item.kind)
             {
                 case TransparentKind.Mesh when meshes.Get(item.mesh!, MeshVariant.Plain, frame) is { } mesh:
-                    SetMaterial(shaders!.Lit, item.material);
-                    SetLightmap(shaders.Lit, null);
-                    SetObjectLights(shaders.Lit, item.lights);
-                    Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(item.transform));
+                    var program = Program(instanced: false, item.material.GetFloat(Material.DissolveProperty) > 0f);
+                    SetMaterial(program, item.material);
+                    SetLightmap(program, null);
+                    SetObjectLights(program, item.lights);
+                    Raylib.DrawMesh(mesh, program.Material, GlMath.ToRaylib(item.transform));
                     RenderStats.drawCalls++;
                     RenderStats.meshesDrawn++;
                     RenderStats.triangles += item.mesh!.triangleCount;

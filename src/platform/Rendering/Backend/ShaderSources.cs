@@ -93,8 +93,13 @@ internal static class ShaderSources
         }
         """;
 
-    public static readonly string LitFragment = $$"""
+    /// <summary>
+    /// Fragment stage of the lit shader. Only the dissolving variant may discard pixels: a shader that can
+    /// discard makes software GL shade every pixel before its depth test, hidden ones included.
+    /// </summary>
+    public static string LitFragment(bool dissolve) => $$"""
         #version 330
+        {{(dissolve ? "#define DISSOLVE" : "")}}
         in vec3 fragPosition;
         in vec3 fragLocal;
         in vec2 fragTexCoord;
@@ -128,6 +133,7 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
+        #ifdef DISSOLVE
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
@@ -145,12 +151,14 @@ internal static class ShaderSources
                        mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
+        #endif
 
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * u_tiling + u_offset) * u_color * fragColor;
             vec3 emission = u_emission;
 
+        #ifdef DISSOLVE
             if (u_dissolve > 0.0)
             {
                 // Noise fixed to the object, so the holes stay put as it moves; the rim glows.
@@ -160,6 +168,7 @@ internal static class ShaderSources
                 float rim = 1.0 - smoothstep(0.0, 0.07, n - cut);
                 emission += u_dissolveEdge * rim * 2.0;
             }
+        #endif
 
             vec3 color;
             if (u_unlit == 1)

@@ -86,6 +86,8 @@ internal static class HouseScene
     {
         if (pictures is { } made) return made;
         var folder = Directory.CreateTempSubdirectory("house-pictures-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         string Save(string name, Raylib_cs.Image image)
         {
             var path = Path.Combine(folder, name + ".png");

@@ -1,7 +1,7 @@
 namespace Benchmarks;
 
 /// <summary>
-/// Prints the engine's performance figures. Usage: Benchmarks [--runs N] [--only NAME] [--screenshots FOLDER] (the window cases' last frames).
+/// Prints the engine's performance figures. Usage: Benchmarks [--runs N] [--only NAME] [--screenshots FOLDER] (the window cases' last frames) [--window-cases TEXT] (only the window cases whose names contain it).
 /// Names: headless, physics, navigation, audio, lighting, window, startup, network, profile (the window and start-up figures need a display: run under xvfb-run when there is none).
 /// </summary>
 public static class Program
@@ -20,8 +20,10 @@ public static class Program
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0: runs = r; i++; break;
                 case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 case "--screenshots" when i + 1 < args.Length: WindowFrameBenchmark.ScreenshotFolder = args[++i]; break;
+                // The measuring processes inherit it.
+                case "--window-cases" when i + 1 < args.Length: Environment.SetEnvironmentVariable(WindowFrameBenchmark.CasesVariable, args[++i]); break;
                 default:
-                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|lighting|window|startup|network|profile] [--screenshots FOLDER]");
+                    Console.Error.WriteLine("usage: Benchmarks [--runs N] [--only headless|physics|navigation|audio|lighting|window|startup|network|profile] [--screenshots FOLDER] [--window-cases TEXT]");
                     return 2;
             }
         }

@@ -23,7 +23,10 @@ public static class WindowFrameBenchmark
 
     sealed record Case(string Name, Action Build);
 
-    static readonly Case[] Cases =
+    /// <summary>Names the measuring processes take their cases by (from <see cref="CasesVariable"/>): those containing it.</summary>
+    public const string CasesVariable = "BENCHMARK_WINDOW_CASES";
+
+    static readonly Case[] AllCases =
     [
         new($"frame, {Meshes} lit cubes, own colours (instanced)", () => BenchmarkScene.Build(Meshes, PrimitiveType.Cube, BenchmarkMaterials.OwnColours)),
         new($"frame, {Meshes} lit cubes, all materials different", () => BenchmarkScene.Build(Meshes, PrimitiveType.Cube, BenchmarkMaterials.AllDifferent)),
@@ -36,6 +39,13 @@ public static class WindowFrameBenchmark
         new("house from above, no ceilings, batched, live lights", () => HouseScene.Build(HouseBuild.Batched, overview: true)),
         new("house from above, no ceilings, batched and baked", () => HouseScene.Build(HouseBuild.Baked, overview: true)),
     ];
+
+    static Case[]? chosen;
+
+    /// <summary>The cases measured, taken when first needed (after the command line is read).</summary>
+    static Case[] Cases => chosen ??= AllCases
+        .Where(c => Environment.GetEnvironmentVariable(CasesVariable) is not { Length: > 0 } only || c.Name.Contains(only, StringComparison.Ordinal))
+        .ToArray();
 
     /// <summary>A folder to save the last frame of each case in (from the first measuring process), or none.</summary>
     public static string? ScreenshotFolder { get; set; }

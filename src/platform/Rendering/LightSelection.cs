@@ -31,6 +31,8 @@ public sealed class LightSelection
     /// <summary>How much more a light already chosen weighs when the view's lights are chosen again.</summary>
     public const float Hold = 1.25f;
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, LightSelection> perCamera = new();
+
     readonly Light?[] slots = new Light?[MaxLights];
     readonly float[] fades = new float[MaxLights];
     readonly bool[] wanted = new bool[MaxLights];
@@ -43,6 +45,8 @@ public sealed class LightSelection
         int c = b.weight.CompareTo(a.weight);
         return c != 0 ? c : a.light.InstanceId.CompareTo(b.light.InstanceId);
     };
+
+    internal static LightSelection For(Camera camera) => perCamera.GetValue(camera, _ => new LightSelection());
 
     /// <summary>Seconds a light takes to fade in or out of the view's set.</summary>
     public float fadeSeconds { get; set; } = 0.3f;
@@ -62,7 +66,7 @@ public sealed class LightSelection
     }
 
     /// <summary>The lights in the set now (fading ones included).</summary>
-    public IEnumerable<Light> Lights => slots.Where(l => l is not null)!;
+    public IEnumerable<Light> Lights => slots.OfType<Light>();
 
     /// <summary>Forgets the set, so the next frame starts again with its lights at full.</summary>
     public void Reset()

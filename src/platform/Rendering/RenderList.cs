@@ -21,7 +21,7 @@ public sealed class RenderList
     readonly List<MeshBatch> opaque = new();
     readonly List<TransparentItem> transparent = new();
     readonly List<OutlineItem> outlines = new();
-    LightSelection lights = new();
+    LightSelection selection = new();
 
     /// <summary>
     /// Opaque meshes, one group per mesh and look of material (materials that differ only in colour
@@ -37,7 +37,7 @@ public sealed class RenderList
     public Light? Sun { get; private set; }
 
     /// <summary>The point lights the view is drawn with: the camera's own selection, chosen again for this frame.</summary>
-    public LightSelection Lights => lights;
+    public LightSelection Lights => selection;
 
     /// <summary>Whether the camera draws this renderer at all (ignoring where it is).</summary>
     public static bool IsDrawnBy(Camera camera, Renderer renderer)
@@ -58,8 +58,8 @@ public sealed class RenderList
         var frustum = new Frustum(camera.worldToCameraMatrix * camera.projectionMatrix);
         float Depth(Vector3 point) => Vector3.Dot(point - eye, forward);
         PickSun(lights);
-        this.lights = camera.lightSelection;
-        this.lights.Update(eye, frustum, lights, Time.frameCount, Time.unscaledDeltaTime);
+        selection = camera.lightSelection;
+        selection.Update(eye, frustum, lights, Time.frameCount, Time.unscaledDeltaTime);
 
         foreach (var renderer in renderers)
         {
@@ -73,7 +73,7 @@ public sealed class RenderList
                     float depth = Depth(box.center);
                     var materials = meshRenderer.DrawMaterials;
                     var baked = meshRenderer.lightmap is { } map && mesh.uv2.Length == mesh.vertexCount ? map : null;
-                    var set = this.lights.Pick(box, baked);
+                    var set = selection.Pick(box, baked);
                     if (materials.Length == 0) AddMesh(meshRenderer, mesh, DefaultMaterial, world, depth, set, baked);
                     foreach (var material in materials) AddMesh(meshRenderer, mesh, material ?? DefaultMaterial, world, depth, set, baked);
                     break;

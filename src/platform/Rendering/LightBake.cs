@@ -201,7 +201,7 @@ public static class LightBake
             fall *= fall;
             float facing = distance > 1e-4f ? MathF.Max(Vector3.Dot(normal, toLight / distance), 0f) : 1f;
             if (facing <= 0f && s.bounce <= 0f) continue;
-            float seen = Visible(origin, lamp.position, s.lightRadius, scene);
+            float seen = Visible(origin, face, lamp.position, s.lightRadius, scene);
             light += lamp.color * (fall * (facing * seen + s.bounce * open * (1f / 3f + 2f / 3f * seen)));
         }
 
@@ -219,13 +219,19 @@ public static class LightBake
         return new Vector4(light, sun);
     }
 
-    /// <summary>Share of the light's bulb that a point sees; nothing within the bulb's radius of it shades.</summary>
+    /// <summary>
+    /// Share of the light's bulb that a point sees; nothing within the bulb's radius of it shades. Points of
+    /// the bulb behind the surface's plane are taken mirrored in front of it, so a lamp close to a ceiling
+    /// or a wall lights it evenly instead of in streaks of rays grazing it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float Visible(Vector3 origin, Vector3 light, float radius, Scene scene)
+    static float Visible(Vector3 origin, Vector3 face, Vector3 light, float radius, Scene scene)
     {
         int seen = 0;
-        foreach (var jitter in scene.Bulb)
+        foreach (var bulb in scene.Bulb)
         {
+            var jitter = bulb;
+            if (Vector3.Dot(light + jitter * radius - origin, face) < 0f) jitter -= 2f * Vector3.Dot(jitter, face) * face;
             var target = light + jitter * radius;
             var ray = target - origin;
             float length = ray.Length();

@@ -41,7 +41,11 @@ public abstract class ProfileServerTest : GameTest, IAsyncLifetime
         UseServer(Server.BaseAddress.ToString());
     }
 
-    public virtual async Task DisposeAsync() => await Server.StopAsync();
+    public virtual async Task DisposeAsync()
+    {
+        // A test of the embedded server starts none on loopback.
+        if (Server is not null) await Server.StopAsync();
+    }
 
     /// <summary>Points the game at a profile server; null for the default (the embedded one).</summary>
     protected void UseServer(string? url)

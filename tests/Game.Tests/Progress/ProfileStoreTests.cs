@@ -250,8 +250,6 @@ public class EmbeddedProfileServerTests : ProfileServerTest
         return Task.CompletedTask;
     }
 
-    public override Task DisposeAsync() => Task.CompletedTask;
-
     [Fact]
     public void With_no_address_set_the_profile_goes_to_a_server_inside_the_game_with_its_database_in_the_data_folder()
     {

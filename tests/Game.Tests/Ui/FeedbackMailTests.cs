@@ -6,7 +6,6 @@ using Game.Boot;
 using Game.Ui;
 using Platform.Device;
 using Platform.Diagnostics;
-using Platform.UI;
 
 namespace Game.Tests.Ui;
 

@@ -16,6 +16,7 @@ public sealed class Reverb
     readonly AllPass[] allPassLeft, allPassRight;
     readonly float wet1, wet2;
 
+    /// <param name="sampleRate">The sample rate of the sound it is applied to (the delays are tuned at 44,100 and scaled).</param>
     /// <param name="roomSize">0 to 1: how long the tail rings.</param>
     /// <param name="damping">0 to 1: how quickly the highs die in the tail.</param>
     /// <param name="width">0 (mono tail) to 1 (full width).</param>

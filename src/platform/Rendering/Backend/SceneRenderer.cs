@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Runtime;
 using Platform.Scenes;

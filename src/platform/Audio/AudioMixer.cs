@@ -79,7 +79,7 @@ internal sealed class AudioMixer
         present.Clear();
         foreach (var v in voices) present.Add(v.Id);
         gone.Clear();
-        foreach (var (id, cursor) in live)
+        foreach (var (id, _) in live)
             if (!present.Contains(id)) gone.Add(id);
         foreach (var id in gone)
         {

@@ -5,7 +5,7 @@ namespace Platform.Navigation;
 
 /// <summary>
 /// The walkable maps of the loaded level and the queries on them: the nearest walkable point
-/// (<see cref="SamplePosition"/>) and paths (<see cref="CalculatePath"/>). A level adds the map it built
+/// (<see cref="SamplePosition"/>) and paths (<see cref="CalculatePath(Vector3, Vector3, NavMeshPath)"/>). A level adds the map it built
 /// at load time (<see cref="AddNavMeshData"/>, or a <see cref="NavMeshSurface"/> in its scene) and removes it
 /// when it goes. Rooms joined by doors belong in one map: paths never go from one map to another.
 /// Agents (<see cref="NavMeshAgent"/>) move in the Update phase at <see cref="Runtime.FrameOrder.Navigation"/>.

@@ -451,9 +451,9 @@ public sealed class NavMeshAgent : Behaviour
     {
         // Asked again and again for nearly the same place (a chase sets it every frame): keep the path while the
         // new end lies near the old one and the last leg still runs clear to it.
-        const float Near = 1f;
+        const float near = 1f;
         if (corners.Count < 2 || onMap != map || onMap.version != mapVersion || status != NavMeshPathStatus.PathComplete) return false;
-        if (Flat(goal - corners[^1]).LengthSquared() > Near * Near) return false;
+        if (Flat(goal - corners[^1]).LengthSquared() > near * near) return false;
         var legStart = next >= corners.Count - 1 ? transform.position : corners[^2];
         return GridLine.Walkable(onMap, legStart, goal);
     }

@@ -104,7 +104,6 @@ public sealed class NavMeshData
         return new Vector3(Origin.X + (x + 0.5f) * cellSize, heights[cell], Origin.Y + (z + 0.5f) * cellSize);
     }
 
-    /// <summary>The point on a walkable cell nearest to <paramref name="point"/> within <paramref name="maxDistance"/>.</summary>
     /// <summary>
     /// The walkable region a cell belongs to: cells of one region reach each other, cells of two regions never do
     /// (closed doors split regions). 0 for cells that are not walkable. Worked out again after doors change.
@@ -141,6 +140,7 @@ public sealed class NavMeshData
         }
     }
 
+    /// <summary>The point on a walkable cell nearest to <paramref name="point"/> within <paramref name="maxDistance"/>.</summary>
     internal bool TrySample(Vector3 point, float maxDistance, out Vector3 nearest, out float distance, int region = 0)
     {
         nearest = default;

@@ -14,7 +14,7 @@ public sealed class RenderList
 {
     public const int MaxPointLights = 4;
 
-    static readonly Material DefaultMaterial = new("Default");
+    static readonly Material defaultMaterial = new("Default");
 
     readonly Dictionary<(Mesh, BatchKey), MeshBatch> batchIndex = new();
     readonly List<MeshBatch> batchPool = new();
@@ -69,13 +69,13 @@ public sealed class RenderList
                     var world = meshRenderer.transform.localToWorldMatrix;
                     float depth = Depth(box.center);
                     var materials = meshRenderer.DrawMaterials;
-                    if (materials.Length == 0) AddMesh(meshRenderer, mesh, DefaultMaterial, world, depth);
-                    foreach (var material in materials) AddMesh(meshRenderer, mesh, material ?? DefaultMaterial, world, depth);
+                    if (materials.Length == 0) AddMesh(meshRenderer, mesh, defaultMaterial, world, depth);
+                    foreach (var material in materials) AddMesh(meshRenderer, mesh, material ?? defaultMaterial, world, depth);
                     break;
                 case LineRenderer { positionCount: >= 2 } line:
                     var lineBox = line.bounds;
                     if (!frustum.Intersects(lineBox)) continue;
-                    transparent.Add(new TransparentItem(TransparentKind.Line, line, null, null, line.sharedMaterial ?? DefaultMaterial,
+                    transparent.Add(new TransparentItem(TransparentKind.Line, line, null, null, line.sharedMaterial ?? defaultMaterial,
                         Matrix4x4.Identity, Depth(lineBox.center)));
                     break;
             }
@@ -86,7 +86,7 @@ public sealed class RenderList
             if (!IsDrawnBy(camera, system) || system.particleCount == 0) continue;
             var box = system.WorldBounds();
             if (!frustum.Intersects(box)) continue;
-            transparent.Add(new TransparentItem(TransparentKind.Particles, null, system, null, system.material ?? DefaultMaterial,
+            transparent.Add(new TransparentItem(TransparentKind.Particles, null, system, null, system.material ?? defaultMaterial,
                 Matrix4x4.Identity, Depth(box.center)));
         }
 

@@ -369,11 +369,7 @@ public sealed class SteadyFrameTests : EngineTest
         Templates.Register(Marker, go => go.AddComponent<NetworkView>());
     }
 
-    bool Pump(Func<bool> until)
-    {
-        for (int i = 0; i < 300 && !until(); i++) StepCounted();
-        return until();
-    }
+    bool Pump(Func<bool> until) => StepUntil(() => StepCounted(), until);
 
     void Watch(GameObject go, string what)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Runtime;
 using Platform.Scenes;
@@ -243,13 +242,13 @@ public static class SceneRenderer
         GpuShaders.SetRgb(s, p.Emission, material.GetColor(Material.EmissionProperty));
         GpuShaders.Set(s, p.Offset, material.GetTextureOffset());
         GpuShaders.Set(s, p.Dissolve, Math.Clamp(material.GetFloat(Material.DissolveProperty), 0f, 1f));
-        GpuShaders.SetRgb(s, p.DissolveEdge, material.HasProperty(ShaderProperties.DissolveEdgeColor) ? material.GetColor(ShaderProperties.DissolveEdgeColor) : DefaultDissolveEdge);
+        GpuShaders.SetRgb(s, p.DissolveEdge, material.HasProperty(ShaderProperties.DissolveEdgeColor) ? material.GetColor(ShaderProperties.DissolveEdgeColor) : defaultDissolveEdge);
         var tiling = material.HasProperty(ShaderProperties.Tiling) ? material.GetVector(ShaderProperties.Tiling) : Vector4.One;
         GpuShaders.Set(s, p.Tiling, new Vector2(tiling.X, tiling.Y));
         GpuShaders.Set(s, p.Unlit, material.unlit ? 1 : 0);
     }
 
-    static readonly Color DefaultDissolveEdge = new(1f, 0.45f, 0.1f);
+    static readonly Color defaultDissolveEdge = new(1f, 0.45f, 0.1f);
 
     static void DrawBatch(MeshBatch batch)
     {

@@ -308,6 +308,24 @@ public sealed class SteadyFrameTests : EngineTest
             listeners.Add(source.gameObject.AddComponent<PlayCounter>());
         }
         activity["sounds play on"] = () => listeners.Sum(l => l.frames);
+
+        // Half as many again heard in 3D as they walk round a listener that turns.
+        var ears = new GameObject("ears").AddComponent<AudioListener>();
+        ears.transform.TweenRotate(new Vector3(0f, 360f, 0f), 3f).SetLoops(-1, LoopType.Incremental);
+        var placed = new List<PlacementCounter>();
+        for (int i = 0; i < count / 2; i++)
+        {
+            var source = new GameObject($"3D sound {i}").AddComponent<AudioSource>();
+            source.transform.position = new Vector3(-20f + i * 3f, 0f, -2f - i);
+            source.transform.TweenMoveX(20f - i * 3f, 1f + i * 0.2f).SetLoops(-1, LoopType.Yoyo);
+            source.spatialBlend = 1f;
+            source.rolloffMode = i % 2 == 0 ? AudioRolloffMode.Linear : AudioRolloffMode.InverseDistance;
+            source.clip = clip;
+            source.loop = true;
+            source.Play();
+            placed.Add(source.gameObject.AddComponent<PlacementCounter>());
+        }
+        activity["3D sounds are heard from where they are"] = () => placed.Sum(p => p.changes);
     }
 
     void Particles(int count)
@@ -429,6 +447,22 @@ public sealed class SteadyFrameTests : EngineTest
         {
             if (source.timeSamples != seen) frames++;
             seen = source.timeSamples;
+        }
+    }
+
+    /// <summary>Counts the frames in which the listener heard its source differently from the frame before.</summary>
+    sealed class PlacementCounter : Behaviour
+    {
+        AudioSource source = null!;
+        (float, float) seen;
+        public int changes;
+
+        protected internal override void Start() => source = GetComponent<AudioSource>()!;
+
+        protected internal override void Update()
+        {
+            if (source.Heard != seen) changes++;
+            seen = source.Heard;
         }
     }
 

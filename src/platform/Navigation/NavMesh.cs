@@ -18,9 +18,29 @@ public static class NavMesh
     /// <summary>How far from a map a path's start or end may lie and still be moved onto it.</summary>
     public const float PathSnapDistance = 2f;
 
+    /// <summary>The default of <see cref="pathfindingIterationsPerFrame"/>.</summary>
+    public const int DefaultPathfindingIterationsPerFrame = 1000;
+
     static readonly List<NavMeshData> maps = new();
 
-    static NavMesh() => Engine.Reseted += maps.Clear;
+    static NavMesh() => Engine.Reseted += () =>
+    {
+        maps.Clear();
+        pathfindingIterationsPerFrame = DefaultPathfindingIterationsPerFrame;
+    };
+
+    /// <summary>
+    /// How much path searching the agents may do in one frame, counted in the cells their searches visit. An agent
+    /// starts a search only while the frame's count is below this (a search that starts always finishes, so a frame
+    /// may go over by one search); the others wait with <see cref="NavMeshAgent.pathPending"/> true and are served
+    /// oldest first in the next frames. Straight walks and paths kept from before cost nothing. <see cref="int.MaxValue"/>
+    /// finds every path at once; values below 1 count as 1 (one search a frame). <see cref="CalculatePath"/> is not
+    /// counted: it always answers at once. Back to <see cref="DefaultPathfindingIterationsPerFrame"/> on an engine reset.
+    /// </summary>
+    public static int pathfindingIterationsPerFrame { get; set; } = DefaultPathfindingIterationsPerFrame;
+
+    /// <summary>Cells the agents' path searches have visited so far in this frame (for measurements and tools).</summary>
+    public static int cellsSearchedThisFrame => NavAgents.SpentThisFrame;
 
     public static IReadOnlyList<NavMeshData> Data => maps;
 

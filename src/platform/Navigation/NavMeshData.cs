@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Navigation;
 
@@ -16,7 +17,9 @@ public sealed class NavMeshData
     readonly bool[] free;
     readonly List<NavMeshDoor> doors;
     GridPathfinder? pathfinder;
+    GridPathfinder? queuePathfinder;
     int[]? regions;
+    int[]? regionStack;
     int regionsVersion = -1;
 
     internal NavMeshData(Vector2 origin, float cellSize, int width, int depth, float agentRadius,
@@ -76,6 +79,9 @@ public sealed class NavMeshData
     internal int Depth { get; }
     internal GridPathfinder Pathfinder => pathfinder ??= new GridPathfinder(this);
 
+    /// <summary>The finder of the agents' queue, whose searches may take several frames; apart from <see cref="Pathfinder"/>, which answers at once.</summary>
+    internal GridPathfinder QueuePathfinder => queuePathfinder ??= new GridPathfinder(this);
+
     /// <summary>Walkable now, per cell: the floor's walkable cells less those of closed doors.</summary>
     internal bool[] Free => free;
 
@@ -115,28 +121,38 @@ public sealed class NavMeshData
         return regions![cell];
     }
 
+    // Run only when doors change, too rarely for the JIT to optimise it by itself in time: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindRegions()
     {
         regions ??= new int[free.Length];
+        // A cell goes on the stack once at most (it is labelled as it is pushed), so the stack never outgrows the map.
+        regionStack ??= new int[free.Length];
         Array.Clear(regions);
         regionsVersion = version;
-        var stack = new Stack<int>();
+        var stack = regionStack;
+        var labels = regions;
+        int width = Width;
         int label = 0;
         for (int seed = 0; seed < free.Length; seed++)
         {
-            if (!free[seed] || regions[seed] != 0) continue;
-            regions[seed] = ++label;
-            stack.Push(seed);
-            // Side neighbours are enough: a diagonal step is only taken when both side cells are free.
-            while (stack.Count > 0)
+            if (!free[seed] || labels[seed] != 0) continue;
+            labels[seed] = ++label;
+            int count = 0;
+            stack[count++] = seed;
+            // Side neighbours are enough: a diagonal step is only taken when both side cells are free. Walkable cells
+            // never lie on the map's border, so their neighbours are always inside it.
+            while (count > 0)
             {
-                int cell = stack.Pop();
-                foreach (int next in (ReadOnlySpan<int>)[cell + 1, cell - 1, cell + Width, cell - Width])
-                {
-                    if (!free[next] || regions[next] != 0) continue;
-                    regions[next] = label;
-                    stack.Push(next);
-                }
+                int cell = stack[--count];
+                int next = cell + 1;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
+                next = cell - 1;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
+                next = cell + width;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
+                next = cell - width;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
             }
         }
     }

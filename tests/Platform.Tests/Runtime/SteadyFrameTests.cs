@@ -217,11 +217,19 @@ public sealed class SteadyFrameTests : EngineTest
         activity["sensors detect and lose"] = () => SensorCounter.Events;
     }
 
-    /// <summary>Agents walking rounds through a building of six rooms, and chasers told every frame where their quarry is.</summary>
+    /// <summary>
+    /// Agents walking rounds through a building of six rooms, and chasers told every frame where their quarry is;
+    /// a door opens and shuts, and the path searches are held to a small budget, so agents wait for their paths and
+    /// searches span frames.
+    /// </summary>
     void Walkers()
     {
         var building = new Building("ABC/DEF", "AB", "BC", "AD", "BE", "CF", "DE", "EF");
         building.Build();
+        NavMesh.pathfindingIterationsPerFrame = 150;
+        var door = new GameObject("door keeper").AddComponent<DoorKeeper>();
+        door.door = building.Doors["BE"];
+        activity["a door opens and shuts"] = () => door.changes;
         var rounds = new[] { "ABEF", "CFED", "DABE", "FCBA", "EDAB" };
         for (int i = 0; i < 30; i++)
         {
@@ -236,6 +244,7 @@ public sealed class SteadyFrameTests : EngineTest
         }
         var walkers = EngineObject.FindObjectsOfType<Rounds>();
         activity["agents finish legs"] = () => walkers.Sum(w => w.legs);
+        activity["agents wait for their paths and get them"] = () => walkers.Sum(w => w.served);
         for (int i = 0; i < 10; i++)
         {
             var quarry = new GameObject($"quarry {i}");
@@ -548,12 +557,33 @@ public sealed class SteadyFrameTests : EngineTest
         public static void Heard(GameObject go, Sensor sensor) => Events++;
     }
 
+    /// <summary>Opens and shuts its door every second and a half.</summary>
+    sealed class DoorKeeper : Behaviour
+    {
+        public NavMeshDoor door = null!;
+        public int changes;
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount % 90 != 0) return;
+            door.isOpen = !door.isOpen;
+            changes++;
+        }
+    }
+
     sealed class Rounds : Behaviour
     {
         public Vector3[] points = [];
-        public int legs;
+        public int legs, served;
         NavMeshAgent agent = null!;
         int next;
+        bool waited;
+
+        protected internal override void LateUpdate()
+        {
+            if (waited && !agent.pathPending) served++;
+            waited = agent.pathPending;
+        }
 
         protected internal override void Start()
         {

@@ -34,9 +34,6 @@ internal static class NavAgents
         spentFrame = -1;
     };
 
-    /// <summary>Agents waiting for a path search.</summary>
-    public static int Waiting => waiting.Count;
-
     /// <summary>Cells the agents' path searches have visited in this frame.</summary>
     public static int SpentThisFrame
     {

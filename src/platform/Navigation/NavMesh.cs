@@ -30,12 +30,13 @@ public static class NavMesh
     };
 
     /// <summary>
-    /// How much path searching the agents may do in one frame, counted in the cells their searches visit. An agent
-    /// starts a search only while the frame's count is below this (a search that starts always finishes, so a frame
-    /// may go over by one search); the others wait with <see cref="NavMeshAgent.pathPending"/> true and are served
-    /// oldest first in the next frames. Straight walks and paths kept from before cost nothing. <see cref="int.MaxValue"/>
-    /// finds every path at once; values below 1 count as 1 (one search a frame). <see cref="CalculatePath"/> is not
-    /// counted: it always answers at once. Back to <see cref="DefaultPathfindingIterationsPerFrame"/> on an engine reset.
+    /// How much path searching the agents may do in one frame, counted in the cells their searches visit. Agents
+    /// that cannot search now wait with <see cref="NavMeshAgent.pathPending"/> true and are served oldest first in
+    /// the next frames; a search longer than what is left goes on in the next frame, so the agents' searches never
+    /// visit more cells in a frame than this (the small repairs of a pushed agent's next step come on top). Straight
+    /// walks and paths kept from before cost nothing. <see cref="int.MaxValue"/> finds every path at once; values
+    /// below 1 count as 1. <see cref="CalculatePath"/> is not counted: it always answers at once. Back to
+    /// <see cref="DefaultPathfindingIterationsPerFrame"/> on an engine reset.
     /// </summary>
     public static int pathfindingIterationsPerFrame { get; set; } = DefaultPathfindingIterationsPerFrame;
 

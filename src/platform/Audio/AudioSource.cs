@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Core;
 
 namespace Platform.Audio;
@@ -240,17 +241,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>The gains of the left and right side as the listener heard this source at the end of the last frame.</summary>
     internal (float left, float right) Heard { get; private set; } = (1f, 1f);
 
-    /// <summary>Works out <see cref="Heard"/> from where the source and the listener are now.</summary>
-    internal void Place(AudioListener? listener)
+    /// <summary>Works out <see cref="Heard"/> from where the source is now and where the listener is (none: 2D).</summary>
+    internal void Place(bool listening, Vector3 listener, Vector3 listenerRight)
     {
-        if (listener is null || !(spatialBlendField > 0f))
+        if (!listening || !(spatialBlendField > 0f))
         {
             Heard = (1f, 1f);
             return;
         }
-        var ears = listener.transform;
         Heard = SpatialGains.Of(spatialBlendField, minDistanceField, maxDistanceField, rolloffMode,
-            transform.position, ears.position, ears.right);
+            transform.position, listener, listenerRight);
     }
 
     /// <summary>Moves playback on by <paramref name="seconds"/> of the engine clock.</summary>

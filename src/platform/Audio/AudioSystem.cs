@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Runtime;
 using Platform.Timing;
 
@@ -63,8 +64,10 @@ internal static class AudioSystem
     static void Publish()
     {
         var listener = AudioListener.active;
+        var ears = listener is null ? null : listener.transform;
+        var (at, right) = ears is null ? (Vector3.Zero, Vector3.UnitX) : (ears.position, ears.right);
         for (int i = 0; i < sounding.Count; i++)
-            if (!sounding[i].IsDestroyed) sounding[i].Place(listener);
+            if (!sounding[i].IsDestroyed) sounding[i].Place(ears is not null, at, right);
         if (!AudioDevice.IsOpen) return;
         AudioDevice.Publish(Capture());
     }

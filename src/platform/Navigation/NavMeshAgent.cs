@@ -15,7 +15,8 @@ namespace Platform.Navigation;
 /// the agent already has, costs no search and is taken at once. Otherwise the agent searches at once when no
 /// other agent is waiting and the frame's search budget (<see cref="NavMesh.pathfindingIterationsPerFrame"/>)
 /// is not spent; if not, it waits in a queue, oldest request first, with <see cref="pathPending"/> true, and
-/// walks on along its old path meanwhile (it stands if it has none, or if the old one is now blocked). The
+/// walks on along its old path meanwhile (it stands if it has none, or if the old one is now blocked). Asking
+/// again keeps its place, unless its search had begun and the new place is elsewhere: then it goes to the back. The
 /// same happens when a door changes the map under a path: a complete path that stays clear is kept, a blocked
 /// or partial one is searched again.
 /// </para>
@@ -215,6 +216,12 @@ public sealed class NavMeshAgent : Behaviour
         {
             CheckArrival();
             return true;
+        }
+        if (searching && Flat(target - searchTarget).LengthSquared() > NearGoal * NearGoal)
+        {
+            // Its search was for somewhere else: it starts again at the back, so an agent sent elsewhere every frame
+            // cannot hold up the ones behind it.
+            Withdraw();
         }
         Wait(keepOldPath: OldPathStillGood());
         return true;

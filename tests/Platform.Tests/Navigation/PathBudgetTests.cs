@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Navigation;
+using Platform.Timing;
 
 namespace Platform.Tests.Navigation;
 
@@ -80,6 +81,26 @@ public class PathBudgetTests : EngineTest
             Assert.Equal(NavMeshPathStatus.PathComplete, agents[i].pathStatus);
             Assert.True(agents[i].remainingDistance <= 1.5f, $"agent {i} is {agents[i].remainingDistance} from its goal");
         }
+    }
+
+    [Fact]
+    public void An_agent_sent_somewhere_else_every_frame_does_not_hold_up_the_queue()
+    {
+        var (_, agents, goals) = Crowd();
+        NavMesh.pathfindingIterationsPerFrame = 100;
+        for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(goals[i]);
+        // The first in the queue, its search begun, is sent to one far corner or another every frame.
+        var fickle = agents[0];
+        fickle.gameObject.AddComponent<Fickle>().goals = [goals[0], goals[^1] + new Vector3(0f, 0f, -3f)];
+
+        int frames = 0;
+        while (agents.Skip(1).Any(a => a.pathPending) && frames < 1000)
+        {
+            Step();
+            frames++;
+        }
+
+        Assert.InRange(frames, 10, 999);
     }
 
     [Fact]
@@ -242,6 +263,13 @@ public class PathBudgetTests : EngineTest
         var left = agent.path.corners[1..];
         Assert.NotEmpty(left);
         Assert.Equal(corners[^left.Length..], left);
+    }
+
+    /// <summary>Sends its agent to the next of its places every frame.</summary>
+    sealed class Fickle : Behaviour
+    {
+        public Vector3[] goals = [];
+        protected internal override void Update() => GetComponent<NavMeshAgent>()!.SetDestination(goals[Time.frameCount % goals.Length]);
     }
 
     /// <summary>Sets its agent's destination every frame, as a chase does.</summary>

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Sets up the machine, builds the game (Release) and runs it in a window on this display.
+# Sets up the machine, publishes the game (Release, compiled ahead of time, to out/game) and runs it
+# in a window on this display.
 # Arguments go to the game, for example:
 #   ./scripts/play.sh --screenshot shot.png --frames 120
 # Without a display only a screenshot can be taken; it is then drawn on a virtual display.
@@ -11,12 +12,14 @@ source "$root/scripts/setup.sh"
 setup_main
 
 echo "play: building the game"
-if ! build_log=$(dotnet build "$root/src/Game.csproj" -c Release --nologo -v quiet 2>&1); then
+# Published for this machine's runtime so its code is compiled ahead of time (a quicker first frame).
+rid=$(dotnet --info | awk '$1 == "RID:" { rid = $2 } END { print rid }')
+if ! build_log=$(dotnet publish "$root/src/Game.csproj" -c Release -r "${rid:-linux-x64}" -o "$root/out/game" --nologo -v quiet 2>&1); then
     printf '%s\n' "$build_log" >&2
     echo "play: the game did not build" >&2
     exit 1
 fi
-game="$root/src/bin/Release/net10.0/Game.dll"
+game="$root/out/game/Game.dll"
 
 if [[ -z ${DISPLAY:-} ]]; then
     for arg in "$@"; do

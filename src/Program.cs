@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using Game.Boot;
 using Platform.Runtime;
 using Platform.Scenes;
@@ -15,17 +16,24 @@ public static class Program
     public const int UsageExitCode = 64;
 
     const string Usage = """
-        usage: Game [--scene NAME] [--width W] [--height H] [--frames N] [--screenshot FILE.png]
+        usage: Game [--scene NAME] [--width W] [--height H] [--frames N] [--screenshot FILE.png] [--print-first-frame]
           --scene NAME       scene to start in (default 00_Menu)
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
           --frames N         stop after N frames
           --screenshot FILE  with --frames, write the last frame to a PNG file and stop
+          --print-first-frame  print "first frame" once the first frame is on the screen (start-up timing)
           --help             show this text
         """;
 
     public static int Main(string[] args)
     {
+        // The methods the last start compiled are compiled again on a background thread, ahead of need,
+        // while the main thread waits for the window to open. The profile lives beside the program;
+        // where that cannot be written, the game starts as it would without it.
+        ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        ProfileOptimization.StartProfile(JitProfileFile);
+
         if (!TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Game: {error}");
@@ -56,14 +64,25 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
         });
+        if (options.PrintFirstFrame)
+            host.FramePresented += frames =>
+            {
+                if (frames == 1) Console.WriteLine(FirstFrameLine);
+            };
         return host.Run();
     }
 
-    sealed record Options(string Scene, int Width, int Height, int Frames, string? Screenshot, bool Help);
+    /// <summary>The file beside the program that lists the methods a start compiles.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>What --print-first-frame prints.</summary>
+    public const string FirstFrameLine = "first frame";
+
+    sealed record Options(string Scene, int Width, int Height, int Frames, string? Screenshot, bool Help, bool PrintFirstFrame);
 
     static bool TryParse(string[] args, out Options options, out string error)
     {
-        options = new Options(GameSetup.MenuScene, 1280, 720, 0, null, false);
+        options = new Options(GameSetup.MenuScene, 1280, 720, 0, null, false, false);
         error = "";
         for (int i = 0; i < args.Length; i++)
         {
@@ -71,6 +90,11 @@ public static class Program
             if (name is "--help" or "-h")
             {
                 options = options with { Help = true };
+                continue;
+            }
+            if (name == "--print-first-frame")
+            {
+                options = options with { PrintFirstFrame = true };
                 continue;
             }
             if (name is not ("--scene" or "--width" or "--height" or "--frames" or "--screenshot"))

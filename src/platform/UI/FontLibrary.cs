@@ -5,18 +5,21 @@ namespace Platform.UI;
 
 /// <summary>
 /// The UI's fonts. Headless, text is measured with fixed approximate widths. In a window <see cref="Load"/>
-/// reads DejaVu Sans (regular and bold) with the characters Spanish, English, French and German need
-/// (ASCII, Latin-1, Œ œ € and typographic quotes and dashes) and a few symbols the UI draws; from then on
-/// text is measured with the real widths. Glyph pictures are made at the sizes drawn (rounded to a few
-/// steps) so small text stays sharp. A missing font file falls back to Raylib's built-in font.
+/// reads DejaVu Sans (regular and bold); from then on text is measured with the widths in the font files,
+/// for every character they have, without drawing a glyph. Glyph pictures are made at the sizes drawn
+/// (rounded to a few steps) so small text stays sharp: first with the characters the game's own texts
+/// use (<see cref="CommonCodepoints"/>), and any other character the files have (a Greek or Cyrillic
+/// name, say) brings in the 128 characters around it the first time it is drawn at that size, so the
+/// first frame pays only for the common set. Characters the files lack are drawn as '?'. A missing or
+/// unreadable font file falls back to Raylib's built-in font.
 /// </summary>
 public static class FontLibrary
 {
-    const int MetricsSize = 64;
     const int MaxCachedSizes = 48;
 
     static readonly Dictionary<(bool bold, int size), LoadedFont> fonts = new();
-    static LoadedFont? regularMetrics, boldMetrics;
+    static TrueTypeFile? regularFile, boldFile;
+    static LoadedFont? builtIn;
     static bool fallback;
 
     /// <summary>Where the TTF files are looked for.</summary>
@@ -32,8 +35,11 @@ public static class FontLibrary
     /// <summary>True when the font files were missing and Raylib's built-in font is used.</summary>
     public static bool UsesBuiltInFont => fallback;
 
-    /// <summary>The characters loaded from the font files.</summary>
-    public static int[] Codepoints { get; } = BuildCodepoints();
+    /// <summary>
+    /// The characters every glyph picture is made with at once: ASCII, Latin-1, the few others Spanish,
+    /// English, French and German texts use (Œ œ € typographic quotes and dashes) and the symbols the UI draws.
+    /// </summary>
+    public static int[] CommonCodepoints { get; } = BuildCodepoints();
 
     static int[] BuildCodepoints()
     {
@@ -52,51 +58,58 @@ public static class FontLibrary
         return set.ToArray();
     }
 
-    /// <summary>Loads the fonts; needs a window. Called by the painter before its first frame.</summary>
+    /// <summary>Reads the font files' character maps and widths; drawing needs a window. Called by the painter before its first frame.</summary>
     public static void Load()
     {
         if (IsLoaded) return;
         IsLoaded = true;
-        var regular = LoadFile(false, MetricsSize);
-        var bold = LoadFile(true, MetricsSize);
-        if (regular is null)
+        regularFile = ReadFile(RegularFile, required: true);
+        boldFile = regularFile is null ? null : ReadFile(BoldFile, required: false);
+        if (regularFile is null)
         {
             fallback = true;
-            Log.Warning($"UI font {Path.Combine(FontFolder, RegularFile)} not found; texts use Raylib's built-in font");
-            regular = new LoadedFont(Raylib.GetFontDefault(), owned: false);
+            builtIn = new LoadedFont(Raylib.GetFontDefault(), owned: false);
+            Metrics = new BuiltInMetrics(builtIn);
+            return;
         }
-        regularMetrics = regular;
-        boldMetrics = bold ?? regular;
-        if (!fallback) fonts[(false, MetricsSize)] = regular;
-        if (bold is not null) fonts[(true, MetricsSize)] = bold;
-        Metrics = new LoadedMetrics(regularMetrics, boldMetrics, fallback);
+        Metrics = new FileMetrics(regularFile, boldFile ?? regularFile);
     }
 
     /// <summary>Frees the fonts (when the window closes); measuring goes back to the approximation.</summary>
     public static void Unload()
     {
-        foreach (var f in fonts.Values.Distinct()) f.Unload();
+        foreach (var f in fonts.Values) f.Unload();
         fonts.Clear();
-        regularMetrics = boldMetrics = null;
+        regularFile = boldFile = null;
+        builtIn = null;
         IsLoaded = fallback = false;
         Metrics = ApproximateFontMetrics.Instance;
+    }
+
+    /// <summary>True when <paramref name="codepoint"/> is drawn with its own glyph (not as '?'); needs <see cref="Load"/>.</summary>
+    public static bool HasGlyph(int codepoint, bool bold = false)
+    {
+        if (!IsLoaded) Load();
+        if (fallback) return builtIn!.Has(codepoint);
+        return (bold ? boldFile ?? regularFile! : regularFile!).Has(codepoint);
     }
 
     /// <summary>The font to draw text of <paramref name="pixelSize"/> screen pixels with.</summary>
     internal static LoadedFont Get(bool bold, float pixelSize)
     {
         if (!IsLoaded) Load();
-        if (fallback) return regularMetrics!;
-        int size = Quantise(pixelSize);
-        if (fonts.TryGetValue((bold, size), out var font)) return font;
+        if (fallback) return builtIn!;
+        var file = bold && boldFile is not null ? boldFile : regularFile!;
+        var key = (bold && boldFile is not null, Quantise(pixelSize));
+        if (fonts.TryGetValue(key, out var font)) return font;
         if (fonts.Count >= MaxCachedSizes)
         {
-            // Sizes come and go with window resizes; drop all but the measuring fonts.
-            foreach (var (key, f) in fonts.ToArray())
-                if (key.size != MetricsSize) { f.Unload(); fonts.Remove(key); }
+            // Sizes come and go with window resizes.
+            foreach (var f in fonts.Values) f.Unload();
+            fonts.Clear();
         }
-        font = LoadFile(bold, size) ?? (bold ? boldMetrics! : regularMetrics!);
-        fonts[(bold, size)] = font;
+        font = LoadedFont.FromFile(file, key.Item2) ?? (builtIn ??= new LoadedFont(Raylib.GetFontDefault(), owned: false));
+        fonts[key] = font;
         return font;
     }
 
@@ -106,12 +119,13 @@ public static class FontLibrary
     /// </summary>
     internal static bool TryGetWhiteTexel(uint textureId, out System.Numerics.Vector2 uv)
     {
-        foreach (var f in fonts.Values)
-            if (f.Font.Texture.Id == textureId && !fallback)
-            {
-                uv = new System.Numerics.Vector2((f.Font.Texture.Width - 1.5f) / f.Font.Texture.Width, (f.Font.Texture.Height - 1.5f) / f.Font.Texture.Height);
-                return true;
-            }
+        if (!fallback)
+            foreach (var f in fonts.Values)
+                if (f.TryGetTexture(textureId, out var texture))
+                {
+                    uv = new System.Numerics.Vector2((texture.Width - 1.5f) / texture.Width, (texture.Height - 1.5f) / texture.Height);
+                    return true;
+                }
         uv = default;
         return false;
     }
@@ -125,62 +139,53 @@ public static class FontLibrary
         return (int)MathF.Round(32f * MathF.Pow(1.06f, steps));
     }
 
-    static LoadedFont? LoadFile(bool bold, int size)
+    static TrueTypeFile? ReadFile(string name, bool required)
     {
-        var path = Path.Combine(FontFolder, bold ? BoldFile : RegularFile);
-        if (!File.Exists(path)) return null;
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(font)) return null;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new LoadedFont(font, owned: true);
+        var path = Path.Combine(FontFolder, name);
+        var file = TryRead(path, out var problem);
+        if (file is null)
+            Log.Warning(required
+                ? $"UI font {path}: {problem}; texts use Raylib's built-in font"
+                : $"UI font {path}: {problem}; bold texts use the regular font");
+        return file;
     }
 
-    sealed class LoadedMetrics(LoadedFont regular, LoadedFont bold, bool builtIn) : IFontMetrics
+    static TrueTypeFile? TryRead(string path, out string problem)
     {
-        // The built-in font is drawn with one pixel of spacing at its size of 10.
-        readonly float extra = builtIn ? 0.1f : 0f;
+        if (!File.Exists(path))
+        {
+            problem = "not found";
+            return null;
+        }
+        try
+        {
+            return TrueTypeFile.Read(File.ReadAllBytes(path), out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read ({e.GetType().Name})";
+            return null;
+        }
+    }
 
+    /// <summary>Widths from the font files.</summary>
+    sealed class FileMetrics(TrueTypeFile regular, TrueTypeFile bold) : IFontMetrics
+    {
         public float LineHeight => 1.1f;
 
-        public float Advance(int codepoint, bool isBold) => (isBold ? bold : regular).Advance(codepoint) + extra;
-    }
-}
-
-/// <summary>A Raylib font with a quick way from a character to its glyph.</summary>
-internal sealed class LoadedFont
-{
-    readonly Dictionary<int, int> indexOf = new();
-    readonly bool owned;
-    readonly int fallbackIndex;
-
-    public LoadedFont(Font font, bool owned)
-    {
-        Font = font;
-        this.owned = owned;
-        unsafe
+        public float Advance(int codepoint, bool isBold)
         {
-            for (int i = 0; i < font.GlyphCount; i++) indexOf.TryAdd(font.Glyphs[i].Value, i);
+            var file = isBold ? bold : regular;
+            // What the file lacks is drawn as '?'.
+            return file.Has(codepoint) ? file.Advance(codepoint) : file.Advance('?');
         }
-        fallbackIndex = indexOf.TryGetValue('?', out var q) ? q : 0;
     }
 
-    public Font Font { get; }
-
-    public int GlyphIndex(int codepoint) => indexOf.TryGetValue(codepoint, out var i) ? i : fallbackIndex;
-
-    /// <summary>The advance of a character per unit of font size (the font's base size is its line's height).</summary>
-    public unsafe float Advance(int codepoint)
+    /// <summary>Widths of Raylib's built-in font, drawn with one pixel of spacing at its size of 10.</summary>
+    sealed class BuiltInMetrics(LoadedFont font) : IFontMetrics
     {
-        // The font's no-break space comes without an advance; it is as wide as a space.
-        if (codepoint == 0xA0) codepoint = ' ';
-        int i = GlyphIndex(codepoint);
-        var glyph = Font.Glyphs[i];
-        float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Font.Recs[i].Width + glyph.OffsetX;
-        return advance / Font.BaseSize;
-    }
+        public float LineHeight => 1.1f;
 
-    public void Unload()
-    {
-        if (owned) Raylib.UnloadFont(Font);
+        public float Advance(int codepoint, bool isBold) => font.Advance(codepoint) + 0.1f;
     }
 }

@@ -220,8 +220,7 @@ public static class UiPainter
             if (color.a <= 0f) continue;
 
             var loaded = g.bold ? bold ??= FontLibrary.Get(true, pixelSize) : regular ??= FontLibrary.Get(false, pixelSize);
-            var font = loaded.Font;
-            int index = loaded.GlyphIndex(g.codepoint);
+            var (font, index) = loaded.Glyph(g.codepoint);
             var rec = font.Recs[index];
             var info = font.Glyphs[index];
             float pad = font.GlyphPadding;
@@ -314,15 +313,18 @@ public static class UiPainter
             return null;
         }
         if (fileTextures.TryGetValue(path, out var loaded)) return loaded;
-        var fromFile = Raylib.LoadTexture(path);
+        var image = Raylib.LoadImage(path);
         Texture2D? result = null;
-        if (Raylib.IsTextureValid(fromFile))
+        if (Raylib.IsImageValid(image))
         {
-            Raylib.GenTextureMipmaps(ref fromFile);
-            Raylib.SetTextureFilter(fromFile, TextureFilter.Trilinear);
-            result = fromFile;
+            var fromFile = Rendering.Backend.GpuTextures.UploadWithMipmaps(image);
+            if (Raylib.IsTextureValid(fromFile))
+            {
+                Raylib.SetTextureFilter(fromFile, TextureFilter.Trilinear);
+                result = fromFile;
+            }
         }
-        else Log.Warning($"UI picture {path} could not be read");
+        if (result is null) Log.Warning($"UI picture {path} could not be read");
         fileTextures[path] = result;
         return result;
     }
@@ -332,9 +334,9 @@ public static class UiPainter
         fixed (byte* data = pixels)
         {
             var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
+            // A copy in Raylib's memory: making mipmaps reallocates the picture.
+            var texture = Rendering.Backend.GpuTextures.UploadWithMipmaps(Raylib.ImageCopy(image));
             if (!Raylib.IsTextureValid(texture)) return null;
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             return texture;
         }

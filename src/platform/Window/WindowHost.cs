@@ -10,11 +10,12 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>
-/// Runs the engine in a window: checks for a display, opens a resizable window, feeds keyboard and mouse
-/// to <see cref="Input"/>, keeps <see cref="Screen"/> at the window's size, and steps the engine once per
-/// frame with the measured frame time. The frame is opened at <see cref="FrameOrder.BeginDrawing"/> and
-/// presented at <see cref="FrameOrder.EndDrawing"/>; the scene's cameras draw in between at
-/// <see cref="FrameOrder.Scene"/> and the UI at <see cref="FrameOrder.Ui"/>. Escape is a game key and does
+/// Runs the engine in a window: checks for a display, keeps the C heap's large blocks for reuse
+/// (<see cref="NativeHeap"/>, unless <see cref="WindowOptions.KeepLargeHeapBlocks"/> is off), opens a
+/// resizable window, feeds keyboard and mouse to <see cref="Input"/>, keeps <see cref="Screen"/> at the
+/// window's size, and steps the engine once per frame with the measured frame time. The frame is opened at
+/// <see cref="FrameOrder.BeginDrawing"/> and presented at <see cref="FrameOrder.EndDrawing"/>; the scene's
+/// cameras draw in between at <see cref="FrameOrder.Scene"/> and the UI at <see cref="FrameOrder.Ui"/>. Escape is a game key and does
 /// not close the window; closing the window or <see cref="Engine.Quit"/> ends the loop.
 /// </summary>
 public sealed class WindowHost(WindowOptions options)
@@ -42,6 +43,7 @@ public sealed class WindowHost(WindowOptions options)
             return NoDisplayExitCode;
         }
 
+        if (Options.KeepLargeHeapBlocks) NativeHeap.KeepLargeBlocks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
@@ -73,6 +75,9 @@ public sealed class WindowHost(WindowOptions options)
                 Input.Input.Source = new SimulatedInput();
             }
             SceneRenderer.Shutdown();
+            // Their textures belong to this window; a later window makes its own.
+            UI.UiPainter.Unload();
+            UI.FontLibrary.Unload();
             Audio.AudioDevice.Close();
             Raylib.CloseWindow();
         }

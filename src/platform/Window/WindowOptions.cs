@@ -15,4 +15,9 @@ public sealed record WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>The longest frame the game is told about, so a stall does not make things jump.</summary>
     public double MaxFrameSeconds { get; init; } = 0.1;
+    /// <summary>
+    /// Raise the C heap's thresholds before the window opens (<see cref="NativeHeap"/>), so software GL
+    /// keeps its large draw buffers instead of mapping them again every frame. Off only to measure the difference.
+    /// </summary>
+    public bool KeepLargeHeapBlocks { get; init; } = true;
 }

@@ -38,6 +38,15 @@ public class GameWindowTests
         }
     }
 
+    [DisplayFact]
+    public void The_game_says_once_when_its_first_frame_is_on_the_screen()
+    {
+        var (exit, output, error) = RunGame(display: null, "--frames", "3", "--print-first-frame", "--width", "320", "--height", "180");
+
+        Assert.True(exit == 0, $"the game exited with {exit}: {error}");
+        Assert.Equal(["first frame"], output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.Contains("frame")));
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "5" }, "", 2, "no display")]
     [InlineData(new[] { "--bogus" }, null, 64, "unknown option '--bogus'")]

@@ -70,11 +70,22 @@ internal sealed class GpuTextures
             Log.Warning($"texture '{name}' could not be read; drawing without it");
             return null;
         }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = UploadWithMipmaps(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    /// <summary>
+    /// A texture of <paramref name="image"/> (which it frees) with all its mipmaps. They are made on the
+    /// CPU and uploaded with the picture: software GL takes tens of milliseconds to make them itself the
+    /// first time (it compiles shaders for it), which would hold up the first frame.
+    /// </summary>
+    public static Texture2D UploadWithMipmaps(Image image)
+    {
+        if (image.Mipmaps <= 1) Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         return texture;
     }
 

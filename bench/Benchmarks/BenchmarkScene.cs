@@ -1,10 +1,11 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 
-namespace Platform.Rendering;
+namespace Benchmarks;
 
 /// <summary>How the meshes of a <see cref="BenchmarkScene"/> share materials.</summary>
-public enum BenchmarkMaterials
+internal enum BenchmarkMaterials
 {
     /// <summary>One material for all.</summary>
     Shared,
@@ -19,7 +20,7 @@ public enum BenchmarkMaterials
 /// under a sun and three point lights, in fog, with the sky behind. Build it into the scene being loaded
 /// (from a registered scene recipe), run frames in a window host and read its frame times.
 /// </summary>
-public static class BenchmarkScene
+internal static class BenchmarkScene
 {
     public static void Build(int meshCount, PrimitiveType shape = PrimitiveType.Cube, BenchmarkMaterials materials = BenchmarkMaterials.OwnColours)
     {

@@ -48,26 +48,41 @@ public static class AudioBenchmark
         Report.Figure("frame of 10 ms, 16 stereo voices mixed (recorder)", Stats.Median(medians), "us", $"median of {runs} runs x 300 frames");
     }
 
-    /// <summary>A headless frame with 100 sources playing a looping clip and a one-shot each.</summary>
+    /// <summary>
+    /// A headless frame with 100 sources playing a looping clip and a one-shot each; then the same with the sources
+    /// in 3D, spread round a listener, which the frame places for the listener.
+    /// </summary>
     static void Frame(int runs)
+    {
+        Frame(runs, spatial: false);
+        Frame(runs, spatial: true);
+    }
+
+    static void Frame(int runs, bool spatial)
     {
         var clip = AudioClip.Create("tone", new float[Rate * 2], 1, Rate);
         var medians = new List<double>();
+        long allocated = 0;
         for (int run = 0; run < runs; run++)
         {
             Engine.Reset(headless: true);
+            if (spatial) new GameObject("ears").AddComponent<AudioListener>();
             for (int i = 0; i < 100; i++)
             {
                 var source = new GameObject($"speaker{i}").AddComponent<AudioSource>();
+                source.transform.position = new System.Numerics.Vector3(i % 10 * 4f - 18f, 0f, i / 10 * 4f - 18f);
+                source.spatialBlend = spatial ? 1f : 0f;
                 source.clip = clip;
                 source.loop = true;
                 source.Play();
                 source.PlayOneShot(clip);
             }
             Engine.Run(run == 0 ? 600 : 60);
-            medians.Add(Stats.Median(Stats.Sample(300, () => Engine.Step(1.0 / 60.0))));
+            medians.Add(Stats.Median(Stats.Sample(300, () => Engine.Step(1.0 / 60.0), out long bytes)));
+            allocated += bytes;
         }
-        Report.Figure("frame, 100 sounding sources", Stats.Median(medians), "us", $"median of {runs} runs x 300 frames");
+        Report.Figure(spatial ? "frame, 100 sounding 3D sources and a listener" : "frame, 100 sounding sources", Stats.Median(medians), "us",
+            $"median of {runs} runs x 300 frames, {Report.BytesPerFrame(allocated, runs * 300)}");
     }
 
     /// <summary>A held three-note pad across 16 bars at 100 beats a minute (38.4 s at 32 kHz), the costliest part of the music.</summary>

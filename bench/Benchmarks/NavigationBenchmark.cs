@@ -12,7 +12,8 @@ namespace Benchmarks;
 /// Navigation in a building of 8 rooms (4 by 2, 10 m each, thin walls, a door between every two
 /// neighbours, a few pieces of furniture per room): building the map, one path query across the
 /// building, one towards a room behind closed doors, and 50 agents walking between rooms for a frame, then
-/// the same with each agent carrying a figure of parts posed by an animator (walking or standing).
+/// the same with each agent carrying a figure of parts posed by an animator (walking or standing); then a fight
+/// (<see cref="Fight"/>): 50 chasers through a door opening and their targets jumping to other rooms.
 /// </summary>
 public static class NavigationBenchmark
 {
@@ -71,7 +72,126 @@ public static class NavigationBenchmark
             $"median of {runs} runs x {Frames} frames, {Report.BytesPerFrame(frameBytes, runs * Frames)}");
         Report.Figure($"frame, {Agents} agents with animated figures", Stats.Median(posed), "us",
             $"median of {runs} runs x {Frames} frames, 11 posed parts each, {Report.BytesPerFrame(posedBytes, runs * Frames)}");
+        Fight(runs);
         Engine.Reset(headless: true);
+    }
+
+    /// <summary>
+    /// What one fight showed: the median and the worst frame, the worst frame after each event (in microseconds),
+    /// the frames until no chaser waits for a path after the jump, and the most cells searched in one of those frames.
+    /// </summary>
+    readonly record struct FightFrames(double Median, double Worst, double DoorWorst, double JumpWorst, int JumpFrames, int MostCells);
+
+    /// <summary>
+    /// 50 agents chasing four targets (players) in the 8 rooms, each told every frame where its target is, as a
+    /// zombie is. Two doors shut off the last room, where one target stands, so its chasers wait at the doors on
+    /// partial paths. Measured: 300 frames in which one of those doors opens (frame 60) and every target jumps
+    /// to another room (frame 150); once with every path searched at once (no search budget, as before the
+    /// budget) and once with the default budget, one after the other in every run.
+    /// </summary>
+    static void Fight(int runs)
+    {
+        var unlimited = new List<FightFrames>();
+        var budgeted = new List<FightFrames>();
+        int budget = NavMesh.DefaultPathfindingIterationsPerFrame;
+        for (int run = 0; run <= runs; run++)
+        {
+            var all = FightOnce(run, int.MaxValue);
+            var spread = FightOnce(run, budget);
+            if (run == 0) continue;
+            unlimited.Add(all);
+            budgeted.Add(spread);
+        }
+        string detail = $"median of {runs} runs x 300 frames";
+        foreach (var (name, figures) in new[] { ("every path at once", unlimited), ($"budget {budget} cells/frame", budgeted) })
+        {
+            double M(Func<FightFrames, double> pick) => Stats.Median(figures.Select(pick).ToList());
+            Report.Figure($"fight, {Agents} chasers, {name}: median frame", M(f => f.Median), "us", detail);
+            Report.Figure($"fight, {Agents} chasers, {name}: worst frame", M(f => f.Worst), "us", detail);
+            Report.Figure("  worst frame after a door opens", M(f => f.DoorWorst), "us", detail);
+            Report.Figure("  worst frame after the targets jump", M(f => f.JumpWorst), "us", $"at most {M(f => f.MostCells):0} cells searched in a frame");
+            Report.Figure("  frames until every chaser has its path", M(f => f.JumpFrames), "frames", "after the jump");
+        }
+    }
+
+    static FightFrames FightOnce(int run, int budget)
+    {
+        const int DoorFrame = 60, JumpFrame = 150, Measured = 300;
+        Log.EchoToConsole = false;
+        Engine.Reset(headless: true);
+        NavMesh.pathfindingIterationsPerFrame = budget;
+        var random = new Random(11 + run);
+        var data = Level(random, out var doors).Build();
+        NavMesh.AddNavMeshData(data);
+        string last = $"{Columns - 1},{Rows - 1}";
+        foreach (var door in doors.Where(d => d.name.Contains(last))) door.isOpen = false;
+        var opening = doors.First(d => d.name.Contains(last));
+
+        (int c, int r)[] rooms = [(0, 0), (2, 0), (1, 1), (Columns - 1, Rows - 1)];
+        (int c, int r)[] jumps = [(Columns - 1, 0), (0, 1), (2, 1), (0, 0)];
+        var targets = rooms.Select(room => RandomPoint(random, room.c, room.r)).ToArray();
+        var chasers = new List<NavMeshAgent>();
+        for (int i = 0; i < Agents; i++)
+        {
+            var go = new GameObject($"chaser{i}");
+            go.transform.position = RandomPoint(random, i % Columns, i / Columns % Rows);
+            var agent = go.AddComponent<NavMeshAgent>();
+            agent.speed = 2f + i % 5 * 0.3f;
+            agent.stoppingDistance = 1f;
+            go.AddComponent<FightChaser>().Follow(targets, i % targets.Length);
+            chasers.Add(agent);
+        }
+
+        // The chase settles first: every chaser has found its way, the JIT has optimised the code.
+        for (int i = 0; i < (run == 0 ? 600 : 240); i++) FightStep(targets, i);
+        var samples = new double[Measured];
+        int jumpFrames = -1, mostCells = 0;
+        var watch = new Stopwatch();
+        for (int i = 0; i < Measured; i++)
+        {
+            if (i == DoorFrame) opening.isOpen = true;
+            if (i == JumpFrame)
+                for (int t = 0; t < targets.Length; t++) targets[t] = RandomPoint(random, jumps[t].c, jumps[t].r);
+            watch.Restart();
+            FightStep(targets, i);
+            watch.Stop();
+            samples[i] = watch.Elapsed.TotalMilliseconds * 1000.0;
+            if (i < JumpFrame) continue;
+            if (jumpFrames < 0 && !chasers.Any(c => c.pathPending)) jumpFrames = i - JumpFrame + 1;
+            mostCells = Math.Max(mostCells, NavMesh.cellsSearchedThisFrame);
+        }
+        return new FightFrames(
+            Stats.Median(samples), samples.Max(),
+            samples[DoorFrame..JumpFrame].Max(), samples[JumpFrame..].Max(), jumpFrames, mostCells);
+    }
+
+    /// <summary>The targets walk small circles in their rooms; the frame is stepped.</summary>
+    static void FightStep(Vector3[] targets, int frame)
+    {
+        for (int t = 0; t < targets.Length; t++)
+        {
+            float angle = (frame + t * 40) * 0.02f;
+            targets[t] += new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 0.02f;
+        }
+        Engine.Step(1.0 / 60.0);
+    }
+
+    /// <summary>What a zombie does each frame: sets its destination to where its target is.</summary>
+    sealed class FightChaser : Behaviour
+    {
+        Vector3[] targets = [];
+        int index;
+        NavMeshAgent agent = null!;
+
+        public void Follow(Vector3[] all, int which)
+        {
+            targets = all;
+            index = which;
+        }
+
+        protected override void Start() => agent = GetComponent<NavMeshAgent>()!;
+
+        protected override void Update() => agent.SetDestination(targets[index]);
     }
 
     /// <summary>Median frame of <see cref="Agents"/> agents walking from room to room, optionally each with a posed figure.</summary>

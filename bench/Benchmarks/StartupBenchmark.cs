@@ -19,6 +19,9 @@ public static class StartupBenchmark
     /// <summary>The game's list of the methods a start compiles (Program.JitProfileFile), beside it.</summary>
     const string JitProfileFile = "startup.jitprofile";
 
+    /// <param name="Name">What the figures are printed as.</param>
+    /// <param name="Dll">The program that is launched.</param>
+    /// <param name="Arguments">Its command line.</param>
     /// <param name="FirstStart">Deletes the list of methods the last start compiled (beside the program) before each launch.</param>
     sealed record Program(string Name, string Dll, string[] Arguments, bool FirstStart = false)
     {

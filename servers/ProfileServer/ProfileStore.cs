@@ -38,7 +38,7 @@ public delegate bool BindingAdmission(out TimeSpan retryAfter);
 /// read never claims an id: the first write does.
 /// </para>
 /// </summary>
-public sealed class ProfileStore
+public sealed class ProfileStore : IDisposable
 {
     const int SchemaVersion = 1;
     const int MaxBatch = 256;
@@ -215,6 +215,9 @@ public sealed class ProfileStore
         writer.Dispose();
         while (idleReaders.TryTake(out var reader)) reader.Dispose();
     }
+
+    /// <summary>The same as <see cref="Close"/>.</summary>
+    public void Dispose() => Close();
 
     StoredRowQuery OpenReader()
     {

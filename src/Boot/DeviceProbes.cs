@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Core;
 using Platform.Device;
 using Platform.Diagnostics;
@@ -22,7 +23,7 @@ public static class DeviceProbes
     static DeviceProbes()
     {
         AddQuery("scenes", _ => string.Join('\n', SceneManager.LoadedScenes.Select(s => s.name)));
-        AddQuery("objects", _ => EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length.ToString());
+        AddQuery("objects", _ => EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length.ToString(CultureInfo.InvariantCulture));
         AddQuery("find", name => (GameObject.Find(Required(name, "find NAME")) is not null) ? "true" : "false");
         AddQuery("log", LastLogLines);
         AddQuery("key", key => Input.GetKey(DeviceInput.ParseKey(Required(key, "key NAME"))) ? "true" : "false");

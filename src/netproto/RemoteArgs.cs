@@ -39,7 +39,7 @@ public static class RemoteArgs
             var kind = KindOf(value) ?? throw new ArgumentException(
                 $"argument {i} is {(value is null ? "null" : $"of type {value.GetType().Name}")}; remote calls carry bool, int, float, string, Vector2, Vector3, Quaternion and arrays of bool, int, float and string", nameof(args));
             writer.WriteByte((byte)kind);
-            WriteValue(writer, kind, value!, i);
+            WriteValue(writer, kind, value!, i, nameof(args));
         }
     }
 
@@ -71,47 +71,47 @@ public static class RemoteArgs
         return count <= Protocol.MaxArguments ? count : throw new MalformedMessageException($"{count} arguments is more than the {Protocol.MaxArguments} allowed");
     }
 
-    static void WriteValue(PacketWriter writer, RemoteValueKind kind, object value, int index)
+    static void WriteValue(PacketWriter writer, RemoteValueKind kind, object value, int index, string paramName)
     {
         switch (kind)
         {
             case RemoteValueKind.Bool: writer.WriteBool((bool)value); break;
             case RemoteValueKind.Int: writer.WriteInt32((int)value); break;
-            case RemoteValueKind.Float: writer.WriteFloat(Finite((float)value, index)); break;
+            case RemoteValueKind.Float: writer.WriteFloat(Finite((float)value, index, paramName)); break;
             case RemoteValueKind.Text: writer.WriteString((string)value, Protocol.MaxTextArgumentBytes); break;
             case RemoteValueKind.Vector2:
                 var v2 = (Vector2)value;
-                writer.WriteVector2(new Vector2(Finite(v2.X, index), Finite(v2.Y, index)));
+                writer.WriteVector2(new Vector2(Finite(v2.X, index, paramName), Finite(v2.Y, index, paramName)));
                 break;
             case RemoteValueKind.Vector3:
                 var v3 = (Vector3)value;
-                writer.WriteVector3(new Vector3(Finite(v3.X, index), Finite(v3.Y, index), Finite(v3.Z, index)));
+                writer.WriteVector3(new Vector3(Finite(v3.X, index, paramName), Finite(v3.Y, index, paramName), Finite(v3.Z, index, paramName)));
                 break;
             case RemoteValueKind.Quaternion:
                 var q = (Quaternion)value;
-                if (q.LengthSquared() < 1e-6f) throw new ArgumentException($"argument {index} is a zero rotation", "args");
-                writer.WriteQuaternion(new Quaternion(Finite(q.X, index), Finite(q.Y, index), Finite(q.Z, index), Finite(q.W, index)));
+                if (q.LengthSquared() < 1e-6f) throw new ArgumentException($"argument {index} is a zero rotation", paramName);
+                writer.WriteQuaternion(new Quaternion(Finite(q.X, index, paramName), Finite(q.Y, index, paramName), Finite(q.Z, index, paramName), Finite(q.W, index, paramName)));
                 break;
             case RemoteValueKind.BoolArray:
                 var flags = (bool[])value;
-                WriteLength(writer, flags.Length, index);
+                WriteLength(writer, flags.Length, index, paramName);
                 foreach (var flag in flags) writer.WriteBool(flag);
                 break;
             case RemoteValueKind.IntArray:
                 var ints = (int[])value;
-                WriteLength(writer, ints.Length, index);
+                WriteLength(writer, ints.Length, index, paramName);
                 foreach (var n in ints) writer.WriteInt32(n);
                 break;
             case RemoteValueKind.FloatArray:
                 var floats = (float[])value;
-                WriteLength(writer, floats.Length, index);
-                foreach (var f in floats) writer.WriteFloat(Finite(f, index));
+                WriteLength(writer, floats.Length, index, paramName);
+                foreach (var f in floats) writer.WriteFloat(Finite(f, index, paramName));
                 break;
             case RemoteValueKind.TextArray:
                 var texts = (string[])value;
-                WriteLength(writer, texts.Length, index);
+                WriteLength(writer, texts.Length, index, paramName);
                 foreach (var text in texts)
-                    writer.WriteString(text ?? throw new ArgumentException($"argument {index} holds a null text", "args"), Protocol.MaxTextArgumentBytes);
+                    writer.WriteString(text ?? throw new ArgumentException($"argument {index} holds a null text", paramName), Protocol.MaxTextArgumentBytes);
                 break;
         }
     }
@@ -141,13 +141,13 @@ public static class RemoteArgs
         return items;
     }
 
-    static void WriteLength(PacketWriter writer, int length, int index)
+    static void WriteLength(PacketWriter writer, int length, int index, string paramName)
     {
         if (length > Protocol.MaxArrayLength)
-            throw new ArgumentException($"argument {index} has {length} items; arrays carry at most {Protocol.MaxArrayLength}", "args");
+            throw new ArgumentException($"argument {index} has {length} items; arrays carry at most {Protocol.MaxArrayLength}", paramName);
         writer.WriteUInt16((ushort)length);
     }
 
-    static float Finite(float value, int index)
-        => float.IsFinite(value) ? value : throw new ArgumentException($"argument {index} holds {value}; remote calls carry finite numbers only", "args");
+    static float Finite(float value, int index, string paramName)
+        => float.IsFinite(value) ? value : throw new ArgumentException($"argument {index} holds {value}; remote calls carry finite numbers only", paramName);
 }

@@ -1,11 +1,9 @@
 using System.Collections;
 using System.Text.Json;
 using Game.Boot;
-using Platform.Device;
 using Platform.Http;
 using Platform.Serialization;
 using Platform.Timing;
-using ProfileServer;
 
 namespace Game.Progress;
 

@@ -3,11 +3,9 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Game.Boot;
-using MailKit;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
-using Platform.Device;
 using Platform.Diagnostics;
 using Platform.Runtime;
 

@@ -10,8 +10,6 @@ namespace Game.Tests;
 /// <summary>Base for tests of the game's parts: a fresh headless engine with the game's scenes registered.</summary>
 public abstract class GameTest : IDisposable
 {
-    protected const double Frame = 1.0 / 60.0;
-
     protected GameTest()
     {
         Log.EchoToConsole = false;
@@ -20,8 +18,6 @@ public abstract class GameTest : IDisposable
         Boot.GameSetup.Register();
         Log.Clear();
     }
-
-    protected static void Step(int frames = 1, double delta = Frame) => Engine.Run(frames, delta);
 
     public virtual void Dispose() => Engine.Reset(headless: true);
 }

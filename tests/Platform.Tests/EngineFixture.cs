@@ -10,16 +10,12 @@ namespace Platform.Tests;
 /// <summary>Base for tests that drive the engine: each test starts from a fresh, headless engine.</summary>
 public abstract class EngineTest : IDisposable
 {
-    protected const double Frame = 1.0 / 60.0;
-
     protected EngineTest()
     {
         Log.EchoToConsole = false;
         Engine.Reset(headless: true);
         Log.Clear();
     }
-
-    protected static void Step(int frames = 1, double delta = Frame) => Engine.Run(frames, delta);
 
     public virtual void Dispose() => Engine.Reset(headless: true);
 }

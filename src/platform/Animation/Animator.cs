@@ -14,7 +14,7 @@ namespace Platform.Animation;
 /// </summary>
 public sealed class Animator : Behaviour, Networking.IAnimationParameters
 {
-    static readonly StateMachineBehaviour[] None = [];
+    static readonly StateMachineBehaviour[] noBehaviours = [];
 
     AnimatorController? controller;
     AnimatorParameters? values;
@@ -148,7 +148,7 @@ public sealed class Animator : Behaviour, Networking.IAnimationParameters
     internal void ConsumeTrigger(string name) => values?.Consume(name);
 
     internal StateMachineBehaviour[] BehavioursOf(object stateOrMachine)
-        => behaviours.TryGetValue(stateOrMachine, out var list) ? list : None;
+        => behaviours.TryGetValue(stateOrMachine, out var list) ? list : noBehaviours;
 
     internal void Report(string what, Exception e) => Log.Error($"animator on '{name}': {what} failed: {e}");
 

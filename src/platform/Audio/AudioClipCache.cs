@@ -19,7 +19,7 @@ public static class AudioClipCache
     public const string FolderName = "audio-cache";
     const string Extension = ".pcm";
     const int HeaderBytes = 8 + 8 + 4 + 4 + 4 + 8;
-    static readonly byte[] Magic = "ZCPCM001"u8.ToArray();
+    static readonly byte[] magic = "ZCPCM001"u8.ToArray();
 
     /// <summary>Where the files are kept now (it follows <see cref="UserFolders.Data"/>).</summary>
     public static string Folder => Path.Combine(UserFolders.Data, FolderName);
@@ -72,7 +72,7 @@ public static class AudioClipCache
         var bytes = RegularFile.Read(path, out problem, maxBytes: HeaderBytes + 2L * values);
         if (bytes is null) return null;
         var span = bytes.AsSpan();
-        if (bytes.Length < HeaderBytes || !span[..8].SequenceEqual(Magic))
+        if (bytes.Length < HeaderBytes || !span[..8].SequenceEqual(magic))
         {
             problem = "not a cache file";
             return null;
@@ -109,7 +109,7 @@ public static class AudioClipCache
     {
         var bytes = new byte[HeaderBytes + pcm.Length * 2];
         var span = bytes.AsSpan();
-        Magic.CopyTo(span);
+        magic.CopyTo(span);
         BinaryPrimitives.WriteUInt64LittleEndian(span[8..], recipe);
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], channels);
         BinaryPrimitives.WriteInt32LittleEndian(span[20..], frequency);

@@ -7,7 +7,9 @@ namespace Platform.Audio;
 /// frames. A cursor follows the picture's position only when it is new or was moved on purpose (a seek),
 /// never to chase small drift. Every start in the middle of a clip, seek, stop and volume change is
 /// ramped (10 ms, 50 ms for music-length clips, so a switch between versions of a piece blends), and
-/// nothing clicks; the sum passes a soft limiter that keeps it in -1..1.
+/// nothing clicks. How the listener hears a voice on each side (distance and pan of a 3D sound) glides to
+/// each new picture's value over <see cref="SpatialSeconds"/>, a frame or so, so a moving source changes
+/// smoothly. The sum passes a soft limiter that keeps it in -1..1.
 /// The two threads share only the picture reference.
 /// </summary>
 internal sealed class AudioMixer
@@ -24,6 +26,9 @@ internal sealed class AudioMixer
     /// <summary>Ramp for a clip that starts at its beginning: just enough to remove a step.</summary>
     internal const double OnsetSeconds = 0.001;
 
+    /// <summary>Time over which a voice's side gains glide to the value of a new picture.</summary>
+    internal const double SpatialSeconds = 0.020;
+
     const float LimiterKnee = 0.9f;
 
     readonly Dictionary<long, Cursor> live = new();
@@ -33,6 +38,7 @@ internal sealed class AudioMixer
     readonly float fadeStep;
     readonly float longFadeStep;
     readonly float onsetStep;
+    readonly float spatialFrames;
     VoiceFrame[] latest = [];
     VoiceFrame[]? applied;
 
@@ -42,6 +48,7 @@ internal sealed class AudioMixer
         fadeStep = (float)(1.0 / (FadeSeconds * outputRate));
         longFadeStep = (float)(1.0 / (LongFadeSeconds * outputRate));
         onsetStep = (float)(1.0 / (OnsetSeconds * outputRate));
+        spatialFrames = (float)Math.Max(1.0, SpatialSeconds * outputRate);
     }
 
     internal int OutputRate { get; }
@@ -79,7 +86,7 @@ internal sealed class AudioMixer
         present.Clear();
         foreach (var v in voices) present.Add(v.Id);
         gone.Clear();
-        foreach (var (id, cursor) in live)
+        foreach (var (id, _) in live)
             if (!present.Contains(id)) gone.Add(id);
         foreach (var id in gone)
         {
@@ -102,7 +109,7 @@ internal sealed class AudioMixer
                     fading.Add(old);
                     cursor.Restart(v, step);
                 }
-                else cursor.Update(v, step);
+                else cursor.Update(v, step, spatialFrames);
             }
             else
             {
@@ -131,6 +138,8 @@ internal sealed class AudioMixer
         float target;
         float step;
         bool fadingOut;
+        // The side gains (distance and pan), each gliding to its target in equal steps.
+        float left, right, leftTarget, rightTarget, leftStep, rightStep;
 
         internal int SeekVersion => voice.SeekVersion;
 
@@ -144,14 +153,22 @@ internal sealed class AudioMixer
             target = v.Gain;
             step = rampStep;
             fadingOut = false;
+            // The voice fades in anyway, so its sides start where the listener hears them now.
+            left = leftTarget = v.Left;
+            right = rightTarget = v.Right;
+            leftStep = rightStep = 0f;
         }
 
-        internal void Update(VoiceFrame v, float rampStep)
+        internal void Update(VoiceFrame v, float rampStep, float spatialFrames)
         {
             voice = v;
             target = v.Gain;
             // A voice that is still fading in keeps its quicker onset ramp.
             step = Math.Max(step, rampStep);
+            leftTarget = v.Left;
+            rightTarget = v.Right;
+            leftStep = MathF.Abs(leftTarget - left) / spatialFrames;
+            rightStep = MathF.Abs(rightTarget - right) / spatialFrames;
         }
 
         internal void FadeOut(float rampStep)
@@ -176,10 +193,14 @@ internal sealed class AudioMixer
             {
                 if (gain != target)
                     gain = gain < target ? MathF.Min(target, gain + step) : MathF.Max(target, gain - step);
-                if (gain <= 0f && target <= 0f)
+                if (left != leftTarget)
+                    left = left < leftTarget ? MathF.Min(leftTarget, left + leftStep) : MathF.Max(leftTarget, left - leftStep);
+                if (right != rightTarget)
+                    right = right < rightTarget ? MathF.Min(rightTarget, right + rightStep) : MathF.Max(rightTarget, right - rightStep);
+                if ((gain <= 0f && target <= 0f) || (left <= 0f && right <= 0f && leftTarget <= 0f && rightTarget <= 0f))
                 {
                     if (fadingOut) return false;
-                    // Muted: keep time without mixing.
+                    // Muted, or too far to be heard: keep time without mixing.
                     return Move(advance * (frames - n), length);
                 }
 
@@ -187,21 +208,21 @@ internal sealed class AudioMixer
                 float frac = (float)(position - i);
                 int j = i + 1;
                 if (j >= length) j = voice.Loop ? 0 : i;
-                float left, right;
+                float sampleLeft, sampleRight;
                 if (channels == 1)
                 {
                     float a = pcm[i], b = pcm[j];
-                    left = right = (a + (b - a) * frac) * scale;
+                    sampleLeft = sampleRight = (a + (b - a) * frac) * scale;
                 }
                 else
                 {
                     float al = pcm[2 * i], bl = pcm[2 * j];
                     float ar = pcm[2 * i + 1], br = pcm[2 * j + 1];
-                    left = (al + (bl - al) * frac) * scale;
-                    right = (ar + (br - ar) * frac) * scale;
+                    sampleLeft = (al + (bl - al) * frac) * scale;
+                    sampleRight = (ar + (br - ar) * frac) * scale;
                 }
-                output[2 * n] += left * gain;
-                output[2 * n + 1] += right * gain;
+                output[2 * n] += sampleLeft * gain * left;
+                output[2 * n + 1] += sampleRight * gain * right;
 
                 if (!Move(advance, length)) return false;
             }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Core;
 
 namespace Platform.Audio;
@@ -18,7 +19,14 @@ namespace Platform.Audio;
 /// <item>Disabling the source or its object stops it; a disabled source does not play.</item>
 /// </list>
 /// To pause every sound of a level and bring it back, see <see cref="PauseAll"/> and <see cref="PlayAll"/>.
-/// Sources play in 2D: <see cref="maxDistance"/> is kept for callers but does not attenuate.
+/// <para>
+/// Sources play in 2D unless <see cref="spatialBlend"/> is raised: a 3D source (1) is heard from where its
+/// object is by the <see cref="AudioListener.active"/> listener, fading with distance between
+/// <see cref="minDistance"/> and <see cref="maxDistance"/> by <see cref="rolloffMode"/>, and panned to the side
+/// it lies on (equal power; straight ahead it is as loud as in 2D). Without a listener it plays in 2D.
+/// Distance and pan are worked out at the end of every frame and ramped in the mix, so moving sources do not
+/// click. A stereo clip keeps its two sides, each weighted by its side's gain.
+/// </para>
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -28,6 +36,9 @@ public sealed class AudioSource : Behaviour
     double startPosition;
     float volumeField = 1f;
     float pitchField = 1f;
+    float spatialBlendField;
+    float minDistanceField = 4f;
+    float maxDistanceField = 40f;
 
     /// <summary>The source's own clip; assigning a different one stops the clip that was playing.</summary>
     public AudioClip? clip
@@ -64,8 +75,39 @@ public sealed class AudioSource : Behaviour
         set => pitchField = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.05f, 3f);
     }
 
-    /// <summary>Distance at which a 3D sound would fade out; sources here play in 2D and keep it for callers.</summary>
-    public float maxDistance { get; set; } = 500f;
+    /// <summary>0 plays in 2D, the same on both sides whatever the listener does; 1 is fully 3D; between, a mix. Default 0.</summary>
+    public float spatialBlend
+    {
+        get => spatialBlendField;
+        set => spatialBlendField = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>A 3D sound is at full volume up to this distance from the listener (world units). Default 4, at least 0.</summary>
+    public float minDistance
+    {
+        get => minDistanceField;
+        set
+        {
+            if (!float.IsNaN(value)) minDistanceField = Math.Max(value, 0f);
+        }
+    }
+
+    /// <summary>
+    /// Where a 3D sound's fade ends (world units): silent from here with <see cref="AudioRolloffMode.Linear"/>,
+    /// held at min / max with <see cref="AudioRolloffMode.InverseDistance"/>. Default 40; a value below
+    /// <see cref="minDistance"/> counts as equal to it.
+    /// </summary>
+    public float maxDistance
+    {
+        get => maxDistanceField;
+        set
+        {
+            if (!float.IsNaN(value)) maxDistanceField = Math.Max(value, 0f);
+        }
+    }
+
+    /// <summary>How a 3D sound fades between <see cref="minDistance"/> and <see cref="maxDistance"/>. Default <see cref="AudioRolloffMode.Linear"/>.</summary>
+    public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Linear;
 
     /// <summary>The clip or a one-shot is playing (not paused).</summary>
     public bool isPlaying => main is { paused: false } || oneShots.Exists(v => !v.paused);
@@ -195,6 +237,21 @@ public sealed class AudioSource : Behaviour
     internal IReadOnlyList<AudioVoice> OneShots => oneShots;
 
     internal bool HasVoices => main is not null || oneShots.Count > 0;
+
+    /// <summary>The gains of the left and right side as the listener heard this source at the end of the last frame.</summary>
+    internal (float left, float right) Heard { get; private set; } = (1f, 1f);
+
+    /// <summary>Works out <see cref="Heard"/> from where the source is now and where the listener is (none: 2D).</summary>
+    internal void Place(bool listening, Vector3 listener, Vector3 listenerRight)
+    {
+        if (!listening || !(spatialBlendField > 0f))
+        {
+            Heard = (1f, 1f);
+            return;
+        }
+        Heard = SpatialGains.Of(spatialBlendField, minDistanceField, maxDistanceField, rolloffMode,
+            transform.position, listener, listenerRight);
+    }
 
     /// <summary>Moves playback on by <paramref name="seconds"/> of the engine clock.</summary>
     internal void Advance(double seconds)

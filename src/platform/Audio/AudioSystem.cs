@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Runtime;
 using Platform.Timing;
 
@@ -5,8 +6,9 @@ namespace Platform.Audio;
 
 /// <summary>
 /// The per-frame work of the sound layer: moves the sounding sources on by the frame's unscaled time
-/// (early in the frame, so a clip started during a frame is at 0 until the next one), and, when a sound
-/// device is open, hands the mixer a picture of every voice at the end of the frame.
+/// (early in the frame, so a clip started during a frame is at 0 until the next one); at the end of the frame
+/// works out how the listener hears each of them (headless too), and, when a sound device is open, hands the
+/// mixer a picture of every voice.
 /// </summary>
 internal static class AudioSystem
 {
@@ -61,6 +63,11 @@ internal static class AudioSystem
 
     static void Publish()
     {
+        var listener = AudioListener.active;
+        var ears = listener is null ? null : listener.transform;
+        var (at, right) = ears is null ? (Vector3.Zero, Vector3.UnitX) : (ears.position, ears.right);
+        for (int i = 0; i < sounding.Count; i++)
+            if (!sounding[i].IsDestroyed) sounding[i].Place(ears is not null, at, right);
         if (!AudioDevice.IsOpen) return;
         AudioDevice.Publish(Capture());
     }
@@ -76,15 +83,16 @@ internal static class AudioSystem
         {
             if (source.IsDestroyed) continue;
             float gain = source.mute ? 0f : source.volume;
-            if (source.MainVoice is { paused: false } m && Ready(m.clip, loadNow)) frames.Add(Frame(m, gain, source.pitch, source.loop));
+            var heard = source.Heard;
+            if (source.MainVoice is { paused: false } m && Ready(m.clip, loadNow)) frames.Add(Frame(m, gain, heard, source.pitch, source.loop));
             foreach (var v in source.OneShots)
-                if (!v.paused && Ready(v.clip, loadNow)) frames.Add(Frame(v, gain * v.volumeScale, source.pitch, false));
+                if (!v.paused && Ready(v.clip, loadNow)) frames.Add(Frame(v, gain * v.volumeScale, heard, source.pitch, false));
         }
         return frames.ToArray();
     }
 
-    static VoiceFrame Frame(AudioVoice v, float gain, float pitch, bool loop)
-        => new(v.id, v.clip.Pcm, v.clip.channels, v.clip.frequency, v.position, gain, pitch, loop, v.seekVersion);
+    static VoiceFrame Frame(AudioVoice v, float gain, (float left, float right) heard, float pitch, bool loop)
+        => new(v.id, v.clip.Pcm, v.clip.channels, v.clip.frequency, v.position, gain, pitch, loop, v.seekVersion, heard.left, heard.right);
 
     /// <summary>
     /// True when the clip's samples are there. Short clips are made at once; a long one (music) is made

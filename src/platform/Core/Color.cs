@@ -55,7 +55,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
             color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
             return true;
         }
-        if (Named.TryGetValue(text.ToLowerInvariant(), out var named))
+        if (namedColors.TryGetValue(text.ToLowerInvariant(), out var named))
         {
             color = named;
             return true;
@@ -63,7 +63,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         return false;
     }
 
-    static readonly Dictionary<string, Color> Named = new()
+    static readonly Dictionary<string, Color> namedColors = new()
     {
         ["white"] = white, ["black"] = black, ["red"] = red, ["green"] = green, ["blue"] = blue,
         ["yellow"] = new(1f, 1f, 0f), ["cyan"] = cyan, ["magenta"] = magenta, ["grey"] = gray, ["gray"] = gray,

@@ -42,14 +42,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
         if (obj is null || obj.IsDestroyed) return;
-        Engine.Destruction.Schedule(obj, delaySeconds);
+        Engine.destruction.Schedule(obj, delaySeconds);
     }
 
     /// <summary>Removes the object now. Meant for tools and tests; game code uses <see cref="Destroy(EngineObject?)"/>.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        Engine.Destruction.RemoveNow(obj);
+        Engine.destruction.RemoveNow(obj);
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>

@@ -54,7 +54,7 @@ internal static class Lifecycle
     internal static void Enable(Behaviour behaviour)
     {
         behaviour.enableCalled = true;
-        Engine.Behaviours.Add(behaviour);
+        Engine.behaviours.Add(behaviour);
         if (!behaviour.started) Engine.QueueStart(behaviour);
         Guard(behaviour, "OnEnable", behaviour.OnEnable);
     }
@@ -62,7 +62,7 @@ internal static class Lifecycle
     internal static void Disable(Behaviour behaviour)
     {
         behaviour.enableCalled = false;
-        Engine.Behaviours.Remove(behaviour);
+        Engine.behaviours.Remove(behaviour);
         Guard(behaviour, "OnDisable", behaviour.OnDisable);
     }
 

@@ -60,7 +60,7 @@ public static partial class DeviceInfo
         if (Engine.IsHeadless) return true;
         try
         {
-            if (StartProcess(BrowserCommand(url))) return true;
+            if (startProcess(BrowserCommand(url))) return true;
             Log.Warning($"OpenURL: no browser started for {url}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -120,7 +120,7 @@ public static partial class DeviceInfo
            && !string.IsNullOrEmpty(uri.Host);
 
     /// <summary>Starts a process; replaced in tests so that no browser opens.</summary>
-    internal static Func<ProcessStartInfo, bool> StartProcess = info =>
+    internal static Func<ProcessStartInfo, bool> startProcess = info =>
     {
         using var process = Process.Start(info);
         return process is not null;

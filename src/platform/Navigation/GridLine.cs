@@ -16,9 +16,9 @@ internal static class GridLine
 
         // Ends that lie exactly on cell borders (corners of the grid are common path points) belong to the
         // cells the line runs through, so both ends are pulled in by a hair.
-        const float Nudge = 1e-4f;
-        ax += dx / length * Nudge; az += dz / length * Nudge;
-        bx -= dx / length * Nudge; bz -= dz / length * Nudge;
+        const float nudge = 1e-4f;
+        ax += dx / length * nudge; az += dz / length * nudge;
+        bx -= dx / length * nudge; bz -= dz / length * nudge;
         dx = bx - ax; dz = bz - az;
 
         int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
@@ -29,12 +29,12 @@ internal static class GridLine
         float tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
 
         int guard = Math.Abs((int)MathF.Floor(bx) - x) + Math.Abs((int)MathF.Floor(bz) - z) + 4;
-        const float Tie = 1e-6f;
+        const float tie = 1e-6f;
         while (guard-- > 0)
         {
             if (!map.IsWalkable(x, z)) return false;
             if (MathF.Min(tMaxX, tMaxZ) > 1f) return true;
-            if (MathF.Abs(tMaxX - tMaxZ) < Tie)
+            if (MathF.Abs(tMaxX - tMaxZ) < tie)
             {
                 // Through a cell corner exactly: both cells beside the corner must be free too.
                 if (!map.IsWalkable(x + stepX, z) || !map.IsWalkable(x, z + stepZ)) return false;

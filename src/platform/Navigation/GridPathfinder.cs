@@ -6,6 +6,9 @@ namespace Platform.Navigation;
 /// A* over the cells of one map (eight neighbours, no cutting past blocked corners), then string
 /// pulling: the cell path is cut down to the corners where a straight line would leave walkable cells.
 /// Scratch arrays are kept between searches and stamped, so a search touches only the cells it visits.
+/// A search can also be done in parts (<see cref="Begin"/>, <see cref="Continue"/> as many times as needed,
+/// <see cref="Finish"/>), a number of cells at a time, so that one long search can be spread over frames; the
+/// state of the search in progress lives here, so a finder serves one such search at a time.
 /// </summary>
 internal sealed class GridPathfinder
 {
@@ -18,8 +21,14 @@ internal sealed class GridPathfinder
     readonly int[] seen;
     readonly int[] closed;
     readonly CellHeap open = new();
-    readonly List<int> cells = new();
+    readonly List<int> cells;
     int stamp;
+
+    // The search in progress.
+    Vector3 startPoint, goalPoint;
+    int from, to, best;
+    float bestH;
+    bool complete, searching;
 
     public GridPathfinder(NavMeshData map)
     {
@@ -29,10 +38,15 @@ internal sealed class GridPathfinder
         parent = new int[n];
         seen = new int[n];
         closed = new int[n];
+        // Room for a path that winds through the map twice over, so a longer path than ever rarely grows it in a frame.
+        cells = new List<int>(2 * (map.Width + map.Depth));
     }
 
-    /// <summary>Cells visited by the last search (for measurements).</summary>
+    /// <summary>Cells visited by the last search, or by the search in progress so far (for measurements).</summary>
     public int LastVisited { get; private set; }
+
+    /// <summary>Who the search in progress is for (the agents' queue keeps one search here at a time).</summary>
+    public object? Owner { get; set; }
 
     /// <summary>
     /// Corners from <paramref name="start"/> to <paramref name="goal"/>, both on walkable cells. When the goal
@@ -41,10 +55,20 @@ internal sealed class GridPathfinder
     public NavMeshPathStatus Find(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         corners.Clear();
-        if (!map.TryCell(start, out int from) || !map.TryCell(goal, out int to) || !map.IsWalkable(from) || !map.IsWalkable(to))
-            return NavMeshPathStatus.PathInvalid;
+        if (!Begin(start, goal)) return NavMeshPathStatus.PathInvalid;
+        int unlimited = int.MaxValue;
+        Continue(ref unlimited);
+        return Finish(corners);
+    }
 
-        bool complete = true;
+    /// <summary>Starts a search, forgetting any in progress; false when the start or the goal is not on a walkable cell.</summary>
+    public bool Begin(Vector3 start, Vector3 goal)
+    {
+        searching = false;
+        if (!map.TryCell(start, out from) || !map.TryCell(goal, out to) || !map.IsWalkable(from) || !map.IsWalkable(to))
+            return false;
+
+        complete = true;
         int region = map.RegionOf(from);
         if (map.RegionOf(to) != region)
         {
@@ -57,22 +81,48 @@ internal sealed class GridPathfinder
                 to = nearCell;
             }
         }
-        int reached = Search(from, to);
+        startPoint = start;
+        goalPoint = goal;
+        StartSearch();
+        searching = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Goes on with the search begun last, visiting at most <paramref name="budget"/> cells, which it takes off
+    /// the budget; true once the search is over (then call <see cref="Finish"/>).
+    /// </summary>
+    public bool Continue(ref int budget)
+    {
+        if (!searching) return true;
+        int before = LastVisited;
+        bool over = Search(budget);
+        budget -= LastVisited - before;
+        return over;
+    }
+
+    /// <summary>The corners of the search that is over; it ends as near the goal as it got.</summary>
+    public NavMeshPathStatus Finish(List<Vector3> corners)
+    {
+        corners.Clear();
+        if (!searching) return NavMeshPathStatus.PathInvalid;
+        searching = false;
+        Owner = null;
         cells.Clear();
-        for (int c = reached; c != from; c = parent[c]) cells.Add(c);
+        for (int c = best; c != from; c = parent[c]) cells.Add(c);
         cells.Add(from);
         cells.Reverse();
 
-        var end = reached == to ? goal : map.CellCenter(reached);
-        complete &= reached == to;
-        Pull(start, end, corners);
-        return complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        var end = best == to ? goalPoint : map.CellCenter(best);
+        bool reached = complete && best == to;
+        Pull(startPoint, end, corners);
+        return reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
     /// <summary>True if the straight ground line between two points crosses walkable cells only.</summary>
     public bool Clear(Vector3 a, Vector3 b) => GridLine.Walkable(map, a, b);
 
-    int Search(int from, int to)
+    void StartSearch()
     {
         if (++stamp == int.MaxValue)
         {
@@ -81,19 +131,31 @@ internal sealed class GridPathfinder
             stamp = 1;
         }
         int width = map.Width;
-        int tx = to % width, tz = to / width;
-        var free = map.Free;
         open.Clear();
         seen[from] = stamp;
         cost[from] = 0f;
         parent[from] = from;
-        open.Push(from, Heuristic(from % width, from / width, tx, tz));
+        open.Push(from, Heuristic(from % width, from / width, to % width, to / width));
+        best = from;
+        bestH = float.MaxValue;
+        LastVisited = 0;
+    }
 
-        int best = from;
-        float bestH = float.MaxValue;
-        int visited = 0;
-        while (open.TryPop(out int cell))
+    /// <summary>Visits up to <paramref name="budget"/> more cells; true when the goal is reached or nothing is left to visit.</summary>
+    bool Search(int budget)
+    {
+        int width = map.Width;
+        int tx = to % width, tz = to / width;
+        var free = map.Free;
+        int visited = LastVisited, stop = budget >= int.MaxValue - visited ? int.MaxValue : visited + Math.Max(budget, 0);
+        while (true)
         {
+            if (visited >= stop)
+            {
+                LastVisited = visited;
+                return false;
+            }
+            if (!open.TryPop(out int cell)) break;
             if (closed[cell] == stamp) continue;
             closed[cell] = stamp;
             visited++;
@@ -124,7 +186,7 @@ internal sealed class GridPathfinder
             if (west && south && free[cell - width - 1]) Relax(cell, cell - width - 1, g + Diagonal, x - 1, z - 1, tx, tz);
         }
         LastVisited = visited;
-        return best;
+        return true;
     }
 
     void Relax(int cell, int next, float g, int nx, int nz, int tx, int tz)

@@ -5,7 +5,8 @@ using Platform.Timing;
 namespace Platform.Navigation;
 
 /// <summary>
-/// Steps every enabled agent once a frame: each finds itself on the map and walks its path, then
+/// Steps every enabled agent once a frame: each finds itself on the map, agents waiting for a path are served
+/// (oldest first, while the frame's search budget lasts), each walks its path, then
 /// overlapping agents are pushed apart (a stopped agent does not move, a walking one does most of the giving way
 /// to one that stands, of two walking ones the less important gives way, and one walking straight into another
 /// slips past it to the side), then the transforms are written.
@@ -15,16 +16,64 @@ internal static class NavAgents
     const float SettledShare = 0.3f;
 
     static readonly List<NavMeshAgent> agents = new();
+    // Agents waiting for a path search, in the order they asked.
+    static readonly List<NavMeshAgent> waiting = new();
     static readonly Action tick = Tick;
     static NavMeshAgent[] order = [];
     static bool installed;
+    static int spent;
+    static int spentFrame = -1;
 
     static NavAgents() => Engine.Reseted += () =>
     {
         agents.Clear();
+        waiting.Clear();
         order = [];
         installed = false;
+        spent = 0;
+        spentFrame = -1;
     };
+
+    /// <summary>Cells the agents' path searches have visited in this frame.</summary>
+    public static int SpentThisFrame
+    {
+        get
+        {
+            if (spentFrame != Time.frameCount)
+            {
+                spentFrame = Time.frameCount;
+                spent = 0;
+            }
+            return spent;
+        }
+    }
+
+    /// <summary>True when an agent may search a path now: nobody waits before it and the frame's budget is not spent.</summary>
+    public static bool MaySearchNow() => waiting.Count == 0 && BudgetLeft > 0;
+
+    /// <summary>Cells the agents may still search in this frame.</summary>
+    public static int BudgetLeft => Math.Max(Budget - SpentThisFrame, 0);
+
+    public static void Spend(int cells)
+    {
+        _ = SpentThisFrame;
+        spent = (int)Math.Min((long)spent + Math.Max(cells, 0), int.MaxValue);
+    }
+
+    public static void Enqueue(NavMeshAgent agent)
+    {
+        agent.queued = true;
+        waiting.Add(agent);
+    }
+
+    public static void Dequeue(NavMeshAgent agent)
+    {
+        if (!agent.queued) return;
+        agent.queued = false;
+        waiting.Remove(agent);
+    }
+
+    static int Budget => Math.Max(NavMesh.pathfindingIterationsPerFrame, 1);
 
     public static int Count => agents.Count;
 
@@ -36,9 +85,17 @@ internal static class NavAgents
             Engine.AddSystem(FrameOrder.Navigation, tick);
         }
         if (!agents.Contains(agent)) agents.Add(agent);
+        // The queue never holds more than every agent: sized with them, it does not grow in a frame.
+        if (waiting.Capacity < agents.Count) waiting.Capacity = agents.Capacity;
     }
 
-    public static void Unregister(NavMeshAgent agent) => agents.Remove(agent);
+    public static void Unregister(NavMeshAgent agent)
+    {
+        agents.Remove(agent);
+        if (!agent.queued) return;
+        waiting.Remove(agent);
+        agent.queued = false;
+    }
 
     static void Tick()
     {
@@ -49,10 +106,33 @@ internal static class NavAgents
         agents.CopyTo(order);
 
         for (int i = 0; i < n; i++) order[i].BeginStep();
+        ServeWaiting();
         for (int i = 0; i < n; i++) order[i].Move(dt);
         Separate(n);
         for (int i = 0; i < n; i++) order[i].EndStep(dt);
         Array.Clear(order, 0, n);
+    }
+
+    /// <summary>
+    /// Searches the paths of waiting agents, oldest first, while the frame's budget lasts; a search the budget
+    /// does not cover goes on in the next frame, and its agent stays first in the queue.
+    /// </summary>
+    static void ServeWaiting()
+    {
+        int served = 0;
+        while (served < waiting.Count && BudgetLeft > 0)
+        {
+            var agent = waiting[served];
+            // Out of the queue while it is served, so that taking its path does not change the list under this loop.
+            agent.queued = false;
+            if (!agent.ServeFromQueue())
+            {
+                agent.queued = true;
+                break;
+            }
+            served++;
+        }
+        if (served > 0) waiting.RemoveRange(0, served);
     }
 
     // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.

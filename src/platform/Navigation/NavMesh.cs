@@ -5,7 +5,7 @@ namespace Platform.Navigation;
 
 /// <summary>
 /// The walkable maps of the loaded level and the queries on them: the nearest walkable point
-/// (<see cref="SamplePosition"/>) and paths (<see cref="CalculatePath"/>). A level adds the map it built
+/// (<see cref="SamplePosition"/>) and paths (<see cref="CalculatePath(Vector3, Vector3, NavMeshPath)"/>). A level adds the map it built
 /// at load time (<see cref="AddNavMeshData"/>, or a <see cref="NavMeshSurface"/> in its scene) and removes it
 /// when it goes. Rooms joined by doors belong in one map: paths never go from one map to another.
 /// Agents (<see cref="NavMeshAgent"/>) move in the Update phase at <see cref="Runtime.FrameOrder.Navigation"/>.
@@ -18,9 +18,30 @@ public static class NavMesh
     /// <summary>How far from a map a path's start or end may lie and still be moved onto it.</summary>
     public const float PathSnapDistance = 2f;
 
+    /// <summary>The default of <see cref="pathfindingIterationsPerFrame"/>.</summary>
+    public const int DefaultPathfindingIterationsPerFrame = 1000;
+
     static readonly List<NavMeshData> maps = new();
 
-    static NavMesh() => Engine.Reseted += maps.Clear;
+    static NavMesh() => Engine.Reseted += () =>
+    {
+        maps.Clear();
+        pathfindingIterationsPerFrame = DefaultPathfindingIterationsPerFrame;
+    };
+
+    /// <summary>
+    /// How much path searching the agents may do in one frame, counted in the cells their searches visit. Agents
+    /// that cannot search now wait with <see cref="NavMeshAgent.pathPending"/> true and are served oldest first in
+    /// the next frames; a search longer than what is left goes on in the next frame, so the agents' searches never
+    /// visit more cells in a frame than this (the small repairs of a pushed agent's next step come on top). Straight
+    /// walks and paths kept from before cost nothing. <see cref="int.MaxValue"/> finds every path at once; values
+    /// below 1 count as 1. <see cref="CalculatePath(System.Numerics.Vector3, System.Numerics.Vector3, NavMeshPath)"/> is not counted: it always answers at once. Back to
+    /// <see cref="DefaultPathfindingIterationsPerFrame"/> on an engine reset.
+    /// </summary>
+    public static int pathfindingIterationsPerFrame { get; set; } = DefaultPathfindingIterationsPerFrame;
+
+    /// <summary>Cells the agents' path searches have visited so far in this frame (for measurements and tools).</summary>
+    public static int cellsSearchedThisFrame => NavAgents.SpentThisFrame;
 
     public static IReadOnlyList<NavMeshData> Data => maps;
 

@@ -7,10 +7,19 @@ namespace Platform.Navigation;
 /// Walks its object along paths on the walkable map: give it a <see cref="destination"/> (or a saved
 /// <see cref="path"/>) and every frame, in the Update phase, it moves by <see cref="speed"/> times the frame
 /// time (speeding up and braking with <see cref="acceleration"/>), turns towards where it goes, stays on
-/// walkable cells and keeps roughly clear of other agents. Paths are computed at once, so
-/// <see cref="pathPending"/> is never true. It stops when its <see cref="remainingDistance"/> is at most
-/// <see cref="stoppingDistance"/>; an agent pushed aside by others after it has arrived stays arrived until
+/// walkable cells and keeps roughly clear of other agents. It stops when its <see cref="remainingDistance"/> is at
+/// most <see cref="stoppingDistance"/>; an agent pushed aside by others after it has arrived stays arrived until
 /// it is given a new destination.
+/// <para>
+/// Finding paths is spread over frames. A destination in sight (a straight walk), or near the end of the path
+/// the agent already has, costs no search and is taken at once. Otherwise the agent searches at once when no
+/// other agent is waiting and the frame's search budget (<see cref="NavMesh.pathfindingIterationsPerFrame"/>)
+/// is not spent; if not, it waits in a queue, oldest request first, with <see cref="pathPending"/> true, and
+/// walks on along its old path meanwhile (it stands if it has none, or if the old one is now blocked). Asking
+/// again keeps its place, unless its search had begun and the new place is elsewhere: then it goes to the back. The
+/// same happens when a door changes the map under a path: a complete path that stays clear is kept, a blocked
+/// or partial one is searched again.
+/// </para>
 /// <para>
 /// Pausing and resuming without losing the walk: read <see cref="velocity"/> and <see cref="path"/>, set
 /// velocity to zero, <see cref="ResetPath"/> and switch the agent off. To resume, switch it on, set
@@ -22,6 +31,9 @@ namespace Platform.Navigation;
 public sealed class NavMeshAgent : Behaviour
 {
     const float Epsilon = 1e-4f;
+
+    /// <summary>A destination this near the old one is the same place: the path is kept (or its search goes on).</summary>
+    const float NearGoal = 1f;
 
     /// <summary>Corners a path list holds before it first grows.</summary>
     const int TypicalCorners = 32;
@@ -38,8 +50,20 @@ public sealed class NavMeshAgent : Behaviour
     bool stopped;
     bool arrived;
     float arrivalRemaining;
+    // The map the agent stands on, and the map and version its corners were planned on.
     NavMeshData? map;
-    int mapVersion;
+    NavMeshData? planMap;
+    int planVersion;
+    // Where the agent was asked to go when its path was found (a partial path ends elsewhere).
+    Vector3 plannedTarget;
+    bool pending;
+    // In the agents' queue of path requests.
+    internal bool queued;
+    // The search this agent has going on in its map's queue finder: the map, its version and the target then.
+    bool searching;
+    NavMeshData? searchMap;
+    int searchVersion;
+    Vector3 searchTarget;
 
     // Step state, between the phases of one frame of the agents' system.
     internal Vector3 simPosition;
@@ -113,25 +137,30 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    /// <summary>Where the agent is going: the end of its path (setting it is <see cref="SetDestination"/>).</summary>
+    /// <summary>
+    /// Where the agent is going: the end of its path, or the place asked for while its path is pending
+    /// (setting it is <see cref="SetDestination"/>).
+    /// </summary>
     public Vector3 destination
     {
-        get => corners.Count > 0 ? corners[^1] : hasTarget ? target : transform.position;
+        get => pending ? target : corners.Count > 0 ? corners[^1] : hasTarget ? target : transform.position;
         set => SetDestination(value);
     }
 
+    /// <summary>The agent has corners to walk (while a path is pending, the old ones it walks meanwhile).</summary>
     public bool hasPath => corners.Count > 0;
 
-    /// <summary>Paths are found at once; this is always false.</summary>
-    public bool pathPending => false;
+    /// <summary>True while the agent waits for its path to be searched (see the notes on the class).</summary>
+    public bool pathPending => pending;
 
     public NavMeshPathStatus pathStatus => corners.Count > 0 ? status : NavMeshPathStatus.PathInvalid;
 
-    /// <summary>Distance left along the path; 0 without a path.</summary>
+    /// <summary>Distance left along the path; 0 without a path, infinite while the path is pending (not known yet).</summary>
     public float remainingDistance
     {
         get
         {
+            if (pending) return float.PositiveInfinity;
             if (corners.Count == 0) return 0f;
             return arrived ? arrivalRemaining : Remaining(transform.position);
         }
@@ -161,9 +190,10 @@ public sealed class NavMeshAgent : Behaviour
     public bool isOnNavMesh => NavMesh.MapAt(transform.position) is not null;
 
     /// <summary>
-    /// Plans a path from where the agent stands to <paramref name="target"/> and starts walking it; an unreachable
-    /// target gives a partial path to the nearest reachable point. False (and nothing changes) when the agent is
-    /// off, off the map, or the target is nowhere near a map.
+    /// Sends the agent to <paramref name="target"/>: a path from where it stands, found now or, when the frame's
+    /// searches are spent or others wait, in a later frame (<see cref="pathPending"/>); it returns at once either
+    /// way. An unreachable target gives a partial path to the nearest reachable point. False (and nothing changes)
+    /// when the agent is off, off the map, or the target is nowhere near a map.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
@@ -172,24 +202,28 @@ public sealed class NavMeshAgent : Behaviour
         if (!NavMesh.TrySample(position, NavMesh.PathSnapDistance, out var onMap, out var start)) return false;
         if (!onMap.TrySample(target, NavMesh.PathSnapDistance, out var goal, out _)) return false;
 
-        if (CanReuse(onMap, goal))
-        {
-            this.target = target;
-            corners[^1] = goal;
-        }
-        else
-        {
-            var result = onMap.Pathfinder.Find(start, goal, spare);
-            if (result == NavMeshPathStatus.PathInvalid) return false;
-            TakeSpare();
-            status = result;
-            next = 1;
-            this.target = target;
-        }
+        this.target = target;
         hasTarget = true;
         map = onMap;
-        mapVersion = onMap.version;
-        CheckArrival();
+        if (CanReuse(onMap, target, goal))
+        {
+            Withdraw();
+            CheckArrival();
+            return true;
+        }
+        bool found = queued || !NavAgents.MaySearchNow() ? Straight(onMap, start, goal) : Search(onMap, start);
+        if (found)
+        {
+            CheckArrival();
+            return true;
+        }
+        if (searching && Flat(target - searchTarget).LengthSquared() > NearGoal * NearGoal)
+        {
+            // Its search was for somewhere else: it starts again at the back, so an agent sent elsewhere every frame
+            // cannot hold up the ones behind it.
+            Withdraw();
+        }
+        Wait(keepOldPath: OldPathStillGood());
         return true;
     }
 
@@ -203,17 +237,19 @@ public sealed class NavMeshAgent : Behaviour
         corners.AddRange(path.points);
         status = path.status;
         next = 0;
-        target = corners[^1];
+        target = plannedTarget = corners[^1];
         hasTarget = true;
-        map = NavMesh.MapAt(transform.position);
-        mapVersion = map?.version ?? 0;
+        Withdraw();
+        map = planMap = NavMesh.MapAt(transform.position);
+        planVersion = map?.version ?? 0;
         CheckArrival();
         return true;
     }
 
-    /// <summary>Forgets the path; the agent slows to a halt.</summary>
+    /// <summary>Forgets the path (and a pending one); the agent slows to a halt.</summary>
     public void ResetPath()
     {
+        Withdraw();
         corners.Clear();
         next = 0;
         status = NavMeshPathStatus.PathInvalid;
@@ -228,7 +264,6 @@ public sealed class NavMeshAgent : Behaviour
         ResetPath();
         currentSpeed = 0f;
         map = onMap;
-        mapVersion = onMap.version;
         transform.position = point;
         lastWritten = point;
         return true;
@@ -244,11 +279,22 @@ public sealed class NavMeshAgent : Behaviour
         corners = new List<Vector3>(Math.Max(TypicalCorners, original.Count));
         corners.AddRange(original);
         spare = new List<Vector3>(corners.Capacity);
+        // A copy is in no queue; if the original waited for a path, the copy asks for its own when enabled.
+        queued = false;
     }
 
-    protected internal override void OnEnable() => NavAgents.Register(this);
+    protected internal override void OnEnable()
+    {
+        NavAgents.Register(this);
+        if (pending && !queued) NavAgents.Enqueue(this);
+    }
 
-    protected internal override void OnDisable() => NavAgents.Unregister(this);
+    /// <summary>Leaves the queue; a pending request is asked again, at the back, when the agent is enabled again.</summary>
+    protected internal override void OnDisable()
+    {
+        NavAgents.Unregister(this);
+        searching = false;
+    }
 
     internal bool IsStatic => stopped;
 
@@ -289,11 +335,32 @@ public sealed class NavMeshAgent : Behaviour
         simulated = true;
     }
 
+    /// <summary>
+    /// Served from the queue, after the first phase: starts or goes on with the search of the path this agent
+    /// waits for, as far as the frame's budget goes. True when it is over (the agent leaves the queue).
+    /// </summary>
+    internal bool ServeFromQueue()
+    {
+        if (!pending) return true;
+        var start = simPosition;
+        var onMap = map;
+        if (!simulated || onMap is null)
+        {
+            if (!NavMesh.TrySample(transform.position, NavMesh.PathSnapDistance, out onMap, out start))
+            {
+                ResetPath();
+                return true;
+            }
+            map = onMap;
+        }
+        return Search(onMap, start);
+    }
+
     /// <summary>Second phase: walks along the path (or slides to a halt without one).</summary>
     internal void Move(float dt)
     {
         if (!simulated || map is null) return;
-        if (corners.Count > 0 && !arrived && map.version != mapVersion) Replan();
+        if (corners.Count > 0 && (planMap != map || map.version != planVersion)) MapChanged();
         if (corners.Count > 0 && !arrived)
         {
             Follow(dt);
@@ -350,7 +417,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             // Pushed, snapped or moved from outside: the straight line to the next corner may now cross a wall.
             displaced = false;
-            if (!GridLine.Walkable(map!, simPosition, steeringTarget) && !Repair() && !Replan()) return;
+            if (!GridLine.Walkable(map!, simPosition, steeringTarget) && !Repair() && !Replan(keepOldPath: false)) return;
         }
         float remaining = Remaining(simPosition);
         float left = remaining - MathF.Max(stoppingDistance, 0f);
@@ -408,23 +475,151 @@ public sealed class NavMeshAgent : Behaviour
         if (remaining <= MathF.Max(stoppingDistance, 0f) + Epsilon) Arrive(remaining);
     }
 
-    bool Replan()
+    /// <summary>
+    /// A door opened or closed (or the agent stands on another map): a complete path that is still clear is kept;
+    /// a partial one (the target may be reachable now) or a blocked one is searched again.
+    /// </summary>
+    void MapChanged()
+    {
+        bool clear = planMap == map && StillClear(map!);
+        if (clear) planVersion = map!.version;
+        if (clear && status == NavMeshPathStatus.PathComplete) return;
+        if (!hasTarget)
+        {
+            if (!clear) ResetPath();
+            return;
+        }
+        if (pending)
+        {
+            if (!clear) Stand();
+            return;
+        }
+        Replan(keepOldPath: clear);
+    }
+
+    /// <summary>
+    /// During the agents' step: a new path to the target from where the agent is, now if it may search, otherwise
+    /// a place in the queue. False unless the agent has a new path to walk now.
+    /// </summary>
+    bool Replan(bool keepOldPath)
     {
         if (map is null || !hasTarget || !map.TrySample(target, NavMesh.PathSnapDistance, out var goal, out _))
         {
             ResetPath();
             return false;
         }
-        var result = map.Pathfinder.Find(simulated ? simPosition : transform.position, goal, spare);
-        mapVersion = map.version;
+        var start = simulated ? simPosition : transform.position;
+        if (queued || !NavAgents.MaySearchNow() ? Straight(map, start, goal) : Search(map, start)) return corners.Count > 0;
+        Wait(keepOldPath);
+        return false;
+    }
+
+    /// <summary>Takes the straight walk to <paramref name="goal"/> as the path when nothing stands in the way: no search needed.</summary>
+    bool Straight(NavMeshData onMap, Vector3 start, Vector3 goal)
+    {
+        if (!onMap.IsWalkable(start) || !GridLine.Walkable(onMap, start, goal)) return false;
+        spare.Clear();
+        spare.Add(start);
+        spare.Add(goal);
+        Took(onMap, NavMeshPathStatus.PathComplete, target, onMap.version);
+        return true;
+    }
+
+    /// <summary>
+    /// Starts, or goes on with, this agent's search from <paramref name="start"/> to its target in the map's queue
+    /// finder, as far as what is left of the frame's budget goes. True when it is over and the path is taken (or,
+    /// with no way to search, the path is reset); false while the search goes on.
+    /// </summary>
+    bool Search(NavMeshData onMap, Vector3 start)
+    {
+        var finder = onMap.QueuePathfinder;
+        if (!searching || finder.Owner != this || searchMap != onMap || onMap.version != searchVersion
+            || Flat(target - searchTarget).LengthSquared() > NearGoal * NearGoal)
+        {
+            // A new search: none was going on, the map changed under it, or the target has moved on since.
+            searching = false;
+            if (!onMap.TrySample(target, NavMesh.PathSnapDistance, out var goal, out _) || !onMap.IsWalkable(start))
+            {
+                ResetPath();
+                return true;
+            }
+            if (Straight(onMap, start, goal)) return true;
+            if (!finder.Begin(start, goal))
+            {
+                ResetPath();
+                return true;
+            }
+            finder.Owner = this;
+            (searching, searchMap, searchVersion, searchTarget) = (true, onMap, onMap.version, target);
+        }
+        int budget = NavAgents.BudgetLeft, before = budget;
+        bool over = finder.Continue(ref budget);
+        NavAgents.Spend(before - budget);
+        if (!over) return false;
+        searching = false;
+        var result = finder.Finish(spare);
         if (result == NavMeshPathStatus.PathInvalid)
         {
             ResetPath();
-            return false;
+            return true;
         }
+        Took(onMap, result, searchTarget, searchVersion);
+        return true;
+    }
+
+    /// <summary>The path just found (in the spare list) becomes the one walked.</summary>
+    void Took(NavMeshData onMap, NavMeshPathStatus result, Vector3 forTarget, int version)
+    {
         TakeSpare();
         status = result;
         next = 1;
+        arrived = false;
+        planMap = onMap;
+        planVersion = version;
+        plannedTarget = forTarget;
+        // A search that took frames started where the agent stood then: check the first leg from where it is now.
+        displaced = true;
+        Withdraw();
+    }
+
+    /// <summary>Joins the queue for a path; walks the old one meanwhile if it is still good, otherwise stands.</summary>
+    void Wait(bool keepOldPath)
+    {
+        pending = true;
+        if (!queued) NavAgents.Enqueue(this);
+        if (!keepOldPath) Stand();
+    }
+
+    /// <summary>Leaves the queue; nothing is pending any more.</summary>
+    void Withdraw()
+    {
+        pending = false;
+        searching = false;
+        if (queued) NavAgents.Dequeue(this);
+    }
+
+    /// <summary>Drops the corners but keeps the target (and a pending request): the agent halts where it is.</summary>
+    void Stand()
+    {
+        corners.Clear();
+        next = 0;
+        arrived = false;
+    }
+
+    /// <summary>The corners can still be walked on the map the agent stands on.</summary>
+    bool OldPathStillGood()
+        => corners.Count > 0 && map is not null && planMap == map && (map.version == planVersion || StillClear(map));
+
+    /// <summary>True while every leg of the rest of the path, from where the agent is, crosses walkable cells only.</summary>
+    bool StillClear(NavMeshData onMap)
+    {
+        if (corners.Count == 0) return false;
+        var at = simulated ? simPosition : transform.position;
+        for (int i = Math.Min(next, corners.Count - 1); i < corners.Count; i++)
+        {
+            if (!GridLine.Walkable(onMap, at, corners[i])) return false;
+            at = corners[i];
+        }
         return true;
     }
 
@@ -432,7 +627,10 @@ public sealed class NavMeshAgent : Behaviour
     bool Repair()
     {
         if (map is null || next >= corners.Count) return false;
-        if (map.Pathfinder.Find(simPosition, corners[next], spare) != NavMeshPathStatus.PathComplete) return false;
+        var result = map.Pathfinder.Find(simPosition, corners[next], spare);
+        // Repairs are not put off (the agent could not walk on), but they count against the frame's searches.
+        NavAgents.Spend(map.Pathfinder.LastVisited);
+        if (result != NavMeshPathStatus.PathComplete) return false;
         for (int i = next + 1; i < corners.Count; i++) spare.Add(corners[i]);
         TakeSpare();
         next = 1;
@@ -447,15 +645,28 @@ public sealed class NavMeshAgent : Behaviour
         if (spare.Capacity < corners.Capacity) spare.Capacity = corners.Capacity;
     }
 
-    bool CanReuse(NavMeshData onMap, Vector3 goal)
+    /// <summary>
+    /// Asked again and again for nearly the same place (a chase sets it every frame): a complete path is kept while
+    /// the new end lies near the old one and the last leg still runs clear to it (its end moves there); a partial
+    /// one while nothing has changed on the map and the target has hardly moved.
+    /// </summary>
+    bool CanReuse(NavMeshData onMap, Vector3 wanted, Vector3 goal)
     {
-        // Asked again and again for nearly the same place (a chase sets it every frame): keep the path while the
-        // new end lies near the old one and the last leg still runs clear to it.
-        const float Near = 1f;
-        if (corners.Count < 2 || onMap != map || onMap.version != mapVersion || status != NavMeshPathStatus.PathComplete) return false;
-        if (Flat(goal - corners[^1]).LengthSquared() > Near * Near) return false;
+        const float near = NearGoal;
+        if (corners.Count < 2 || onMap != planMap) return false;
+        if (status == NavMeshPathStatus.PathPartial)
+            return !pending && onMap.version == planVersion && Flat(wanted - plannedTarget).LengthSquared() <= near * near;
+        if (status != NavMeshPathStatus.PathComplete || Flat(goal - corners[^1]).LengthSquared() > near * near) return false;
+        if (onMap.version != planVersion)
+        {
+            if (!StillClear(onMap)) return false;
+            planVersion = onMap.version;
+        }
         var legStart = next >= corners.Count - 1 ? transform.position : corners[^2];
-        return GridLine.Walkable(onMap, legStart, goal);
+        if (!GridLine.Walkable(onMap, legStart, goal)) return false;
+        corners[^1] = goal;
+        plannedTarget = wanted;
+        return true;
     }
 
     /// <summary>Where a push takes the agent: the whole way, or along one axis only when the whole way is blocked.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Navigation;
 
@@ -16,7 +17,12 @@ public sealed class NavMeshData
     readonly bool[] free;
     readonly List<NavMeshDoor> doors;
     GridPathfinder? pathfinder;
+    GridPathfinder? queuePathfinder;
     int[]? regions;
+    int[]? regionStack;
+    // Regions joined since they were found: each label points to the label it was merged into, or to itself.
+    int[]? regionAlias;
+    int regionCount;
     int regionsVersion = -1;
 
     internal NavMeshData(Vector2 origin, float cellSize, int width, int depth, float agentRadius,
@@ -76,6 +82,9 @@ public sealed class NavMeshData
     internal int Depth { get; }
     internal GridPathfinder Pathfinder => pathfinder ??= new GridPathfinder(this);
 
+    /// <summary>The finder of the agents' queue, whose searches may take several frames; apart from <see cref="Pathfinder"/>, which answers at once.</summary>
+    internal GridPathfinder QueuePathfinder => queuePathfinder ??= new GridPathfinder(this);
+
     /// <summary>Walkable now, per cell: the floor's walkable cells less those of closed doors.</summary>
     internal bool[] Free => free;
 
@@ -104,7 +113,6 @@ public sealed class NavMeshData
         return new Vector3(Origin.X + (x + 0.5f) * cellSize, heights[cell], Origin.Y + (z + 0.5f) * cellSize);
     }
 
-    /// <summary>The point on a walkable cell nearest to <paramref name="point"/> within <paramref name="maxDistance"/>.</summary>
     /// <summary>
     /// The walkable region a cell belongs to: cells of one region reach each other, cells of two regions never do
     /// (closed doors split regions). 0 for cells that are not walkable. Worked out again after doors change.
@@ -112,35 +120,94 @@ public sealed class NavMeshData
     internal int RegionOf(int cell)
     {
         if (regions is null || regionsVersion != version) FindRegions();
-        return regions![cell];
+        int label = regions![cell];
+        return label == 0 ? 0 : Root(label);
     }
 
-    void FindRegions()
+    /// <summary>The label a label was merged into (regions joined by doors that opened since they were found).</summary>
+    int Root(int label)
     {
-        regions ??= new int[free.Length];
-        Array.Clear(regions);
-        regionsVersion = version;
-        var stack = new Stack<int>();
-        int label = 0;
-        for (int seed = 0; seed < free.Length; seed++)
+        var alias = regionAlias!;
+        int root = label;
+        while (alias[root] != root) root = alias[root];
+        while (alias[label] != root) (label, alias[label]) = (alias[label], root);
+        return root;
+    }
+
+    /// <summary>
+    /// A door has opened: its cells that are walkable now join the regions beside them, which become one, without
+    /// finding every region again. Only when the regions are up to date before the door opens.
+    /// </summary>
+    void JoinRegions(NavMeshDoor door)
+    {
+        var labels = regions!;
+        var alias = regionAlias!;
+        foreach (int cell in door.Cells)
         {
-            if (!free[seed] || regions[seed] != 0) continue;
-            regions[seed] = ++label;
-            stack.Push(seed);
-            // Side neighbours are enough: a diagonal step is only taken when both side cells are free.
-            while (stack.Count > 0)
-            {
-                int cell = stack.Pop();
-                foreach (int next in (ReadOnlySpan<int>)[cell + 1, cell - 1, cell + Width, cell - Width])
-                {
-                    if (!free[next] || regions[next] != 0) continue;
-                    regions[next] = label;
-                    stack.Push(next);
-                }
-            }
+            if (!free[cell] || labels[cell] != 0) continue;
+            // Each cell that opens starts as a region of its own; at most one new label per cell, so the labels
+            // never outnumber the cells.
+            labels[cell] = ++regionCount;
+            alias[regionCount] = regionCount;
+        }
+        foreach (int cell in door.Cells)
+        {
+            if (!free[cell]) continue;
+            foreach (int side in (ReadOnlySpan<int>)[cell + 1, cell - 1, cell + Width, cell - Width])
+                if (free[side] && labels[side] != 0) Join(labels[cell], labels[side]);
         }
     }
 
+    void Join(int a, int b)
+    {
+        a = Root(a);
+        b = Root(b);
+        if (a == b) return;
+        // The lower label stays, so a region's number does not depend on the order the doors opened in.
+        if (a < b) regionAlias![b] = a;
+        else regionAlias![a] = b;
+    }
+
+    // Run only when doors change, too rarely for the JIT to optimise it by itself in time: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void FindRegions()
+    {
+        regions ??= new int[free.Length];
+        // A cell goes on the stack once at most (it is labelled as it is pushed), so the stack never outgrows the map.
+        regionStack ??= new int[free.Length];
+        regionAlias ??= new int[free.Length + 1];
+        Array.Clear(regions);
+        regionsVersion = version;
+        var stack = regionStack;
+        var labels = regions;
+        int width = Width;
+        int label = 0;
+        for (int seed = 0; seed < free.Length; seed++)
+        {
+            if (!free[seed] || labels[seed] != 0) continue;
+            labels[seed] = ++label;
+            int count = 0;
+            stack[count++] = seed;
+            // Side neighbours are enough: a diagonal step is only taken when both side cells are free. Walkable cells
+            // never lie on the map's border, so their neighbours are always inside it.
+            while (count > 0)
+            {
+                int cell = stack[--count];
+                int next = cell + 1;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
+                next = cell - 1;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
+                next = cell + width;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
+                next = cell - width;
+                if (free[next] && labels[next] == 0) { labels[next] = label; stack[count++] = next; }
+            }
+        }
+        regionCount = label;
+        for (int i = 0; i <= label; i++) regionAlias[i] = i;
+    }
+
+    /// <summary>The point on a walkable cell nearest to <paramref name="point"/> within <paramref name="maxDistance"/>.</summary>
     internal bool TrySample(Vector3 point, float maxDistance, out Vector3 nearest, out float distance, int region = 0)
     {
         nearest = default;
@@ -198,6 +265,13 @@ public sealed class NavMeshData
             else closedDoors[cell]++;
             free[cell] = floorWalkable[cell] && closedDoors[cell] == 0;
         }
+        bool upToDate = regions is not null && regionsVersion == version;
         version++;
+        // Opening only joins regions; closing may split one, which takes finding them again (on the next search).
+        if (upToDate && nowOpen)
+        {
+            JoinRegions(door);
+            regionsVersion = version;
+        }
     }
 }

@@ -4,8 +4,10 @@ namespace Platform.Navigation;
 
 /// <summary>
 /// A door opening in a level's walkable map. Open, it lets agents through the gap in the wall; closed,
-/// it blocks the gap. Opening or closing it changes only the cells it covers, so it is cheap at run time,
-/// and agents whose paths it touches plan again on their next step.
+/// it blocks the gap. Opening or closing it changes only the cells it covers, so it is cheap at run time.
+/// On their next step, agents whose paths it blocks, and those on partial paths (their target may be reachable
+/// now), ask for a new path; complete paths that stay clear are kept. The searches are spread over frames
+/// (<see cref="NavMesh.pathfindingIterationsPerFrame"/>).
 /// </summary>
 public sealed class NavMeshDoor
 {

@@ -1,4 +1,3 @@
-using NetProto;
 using NetProto.ToClient;
 using Platform.Diagnostics;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using NetProto;
 using NetProto.ToClient;
 using NetProto.ToServer;
@@ -198,7 +199,7 @@ internal static class NetworkRooms
 
     public static void OnRejected(RejectedNotice rejected)
     {
-        string type = Enum.IsDefined((MessageType)rejected.RequestType) ? ((MessageType)rejected.RequestType).ToString() : rejected.RequestType.ToString();
+        string type = Enum.IsDefined((MessageType)rejected.RequestType) ? ((MessageType)rejected.RequestType).ToString() : rejected.RequestType.ToString(CultureInfo.InvariantCulture);
         Log.Warning($"Network: the room server dropped this device's {type}: {rejected.Reason}");
         if (State == NetworkState.Joining && (MessageType)rejected.RequestType is MessageType.CreateRoom or MessageType.JoinRoom)
             State = stateBeforeJoining;

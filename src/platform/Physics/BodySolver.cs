@@ -97,7 +97,7 @@ internal static class BodySolver
         normal = default;
         depth = Slop;
         candidates.Clear();
-        PhysicsWorld.Tree.Query(own.worldBox, candidates);
+        PhysicsWorld.tree.Query(own.worldBox, candidates);
         foreach (var other in candidates)
         {
             if (other.isTrigger || other.body == body) continue;

@@ -95,22 +95,22 @@ internal static class Geometry
     public static Vector3 ClosestPointOnSegmentTo<TShape>(Vector3 a, Vector3 b, in TShape shape) where TShape : struct, IPointDistance
     {
         if (a == b) return a;
-        const float Ratio = 0.618034f;
+        const float ratio = 0.618034f;
         float lo = 0f, hi = 1f;
-        float x1 = hi - Ratio * (hi - lo), x2 = lo + Ratio * (hi - lo);
+        float x1 = hi - ratio * (hi - lo), x2 = lo + ratio * (hi - lo);
         float f1 = shape.DistanceSquared(Vector3.Lerp(a, b, x1)), f2 = shape.DistanceSquared(Vector3.Lerp(a, b, x2));
         for (int i = 0; i < 28; i++)
         {
             if (f1 <= f2)
             {
                 hi = x2; x2 = x1; f2 = f1;
-                x1 = hi - Ratio * (hi - lo);
+                x1 = hi - ratio * (hi - lo);
                 f1 = shape.DistanceSquared(Vector3.Lerp(a, b, x1));
             }
             else
             {
                 lo = x1; x1 = x2; f1 = f2;
-                x2 = lo + Ratio * (hi - lo);
+                x2 = lo + ratio * (hi - lo);
                 f2 = shape.DistanceSquared(Vector3.Lerp(a, b, x2));
             }
         }

@@ -42,12 +42,12 @@ public static class Physics
     /// </summary>
     internal const int ScratchCapacity = 64;
 
-    static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+    static readonly Vector3 defaultGravity = new(0f, -9.81f, 0f);
 
     static Physics() => Engine.Reseted += ResetSettings;
 
     /// <summary>Acceleration of every body that uses gravity, in units per second squared.</summary>
-    public static Vector3 gravity { get; set; } = DefaultGravity;
+    public static Vector3 gravity { get; set; } = defaultGravity;
 
     static float fixedStep = 0.02f;
 
@@ -138,7 +138,7 @@ public static class Physics
 
     static void ResetSettings()
     {
-        gravity = DefaultGravity;
+        gravity = defaultGravity;
         fixedStep = 0.02f;
         maximumDeltaTime = 1f / 3f;
         simulationPaused = false;

@@ -13,11 +13,11 @@ namespace Platform.Physics;
 /// </summary>
 internal static class PhysicsWorld
 {
-    internal static readonly AabbTree Tree = new();
+    internal static readonly AabbTree tree = new();
     static readonly List<Collider> colliders = new();
     static readonly List<Collider> queue = new();
-    internal static readonly List<Rigidbody> Bodies = new();
-    internal static readonly List<Sensor> Sensors = new();
+    internal static readonly List<Rigidbody> bodies = new();
+    internal static readonly List<Sensor> sensors = new();
     static readonly List<Sensor> sensorBuffer = new();
     static readonly List<Rigidbody> bodyBuffer = new();
     static readonly Action tick = Tick;
@@ -42,7 +42,7 @@ internal static class PhysicsWorld
         collider.body = null;
         collider.Refresh(collider.transform.localToWorldMatrix);
         Attach(collider, FindBody(collider.transform));
-        collider.proxy = Tree.Add(collider.worldBox, collider);
+        collider.proxy = tree.Add(collider.worldBox, collider);
         collider.index = colliders.Count;
         colliders.Add(collider);
     }
@@ -50,8 +50,8 @@ internal static class PhysicsWorld
     public static void Unregister(Collider collider)
     {
         if (collider.proxy < 0) return;
-        var area = Tree.FatBox(collider.proxy);
-        Tree.Remove(collider.proxy);
+        var area = tree.FatBox(collider.proxy);
+        tree.Remove(collider.proxy);
         collider.proxy = -1;
         int last = colliders.Count - 1;
         if (collider.index >= 0 && collider.index <= last && colliders[collider.index] == collider)
@@ -70,14 +70,14 @@ internal static class PhysicsWorld
         Install();
         body.registered = true;
         body.colliders.Clear();
-        Bodies.Add(body);
+        bodies.Add(body);
         QueueColliders(body);
     }
 
     public static void Unregister(Rigidbody body)
     {
         body.registered = false;
-        Bodies.Remove(body);
+        bodies.Remove(body);
         foreach (var collider in body.colliders.ToArray()) Attach(collider, null);
         QueueColliders(body);
     }
@@ -85,10 +85,10 @@ internal static class PhysicsWorld
     public static void Register(Sensor sensor)
     {
         Install();
-        Sensors.Add(sensor);
+        sensors.Add(sensor);
     }
 
-    public static void Unregister(Sensor sensor) => Sensors.Remove(sensor);
+    public static void Unregister(Sensor sensor) => sensors.Remove(sensor);
 
     /// <summary>Marks a collider for refreshing before the next query or step.</summary>
     public static void Queue(Collider collider)
@@ -108,7 +108,7 @@ internal static class PhysicsWorld
             collider.queued = false;
             if (collider.proxy < 0) continue;
             collider.Refresh(collider.transform.localToWorldMatrix);
-            Tree.Move(collider.proxy, collider.worldBox);
+            tree.Move(collider.proxy, collider.worldBox);
             // Moving under another parent can change the body a collider belongs to.
             var body = FindBody(collider.transform);
             if (body != collider.body) Attach(collider, body);
@@ -140,7 +140,7 @@ internal static class PhysicsWorld
 
     static void WakeBodiesNear(in Aabb area)
     {
-        foreach (var body in Bodies)
+        foreach (var body in bodies)
         {
             if (!body.sleeping || body.isKinematic) continue;
             foreach (var collider in body.colliders)
@@ -170,7 +170,7 @@ internal static class PhysicsWorld
         TriggerTracker.Update();
         // Copied first: a listener may switch sensors on or off.
         sensorBuffer.Clear();
-        sensorBuffer.AddRange(Sensors);
+        sensorBuffer.AddRange(sensors);
         foreach (var sensor in sensorBuffer)
         {
             if (!sensor.isActiveAndEnabled) continue;
@@ -186,7 +186,7 @@ internal static class PhysicsWorld
         if (!(seconds > 0f)) return;
         Sync();
         bodyBuffer.Clear();
-        bodyBuffer.AddRange(Bodies);
+        bodyBuffer.AddRange(bodies);
         foreach (var body in bodyBuffer)
             if (body.registered) BodySolver.Step(body, seconds, Physics.gravity);
         bodyBuffer.Clear();
@@ -198,10 +198,10 @@ internal static class PhysicsWorld
         foreach (var collider in queue) collider.Forget();
         colliders.Clear();
         queue.Clear();
-        foreach (var body in Bodies) body.registered = false;
-        Bodies.Clear();
-        Sensors.Clear();
-        Tree.Clear();
+        foreach (var body in bodies) body.registered = false;
+        bodies.Clear();
+        sensors.Clear();
+        tree.Clear();
         TriggerTracker.Clear();
         accumulator = 0;
         installed = false;

@@ -68,7 +68,7 @@ internal static class Queries
         direction = Vector3.Normalize(direction);
         PhysicsWorld.Sync();
         var visitor = new Nearest { origin = origin, direction = direction, mask = mask, triggers = triggers, distance = float.PositiveInfinity };
-        PhysicsWorld.Tree.Raycast(origin, direction, maxDistance, ref visitor);
+        PhysicsWorld.tree.Raycast(origin, direction, maxDistance, ref visitor);
         if (visitor.collider is null) return false;
         hit = Collider.Hit(visitor.collider, origin, direction, visitor.distance, visitor.normal);
         return true;
@@ -82,7 +82,7 @@ internal static class Queries
         direction = Vector3.Normalize(direction);
         PhysicsWorld.Sync();
         var visitor = new Every { origin = origin, direction = direction, mask = mask, triggers = triggers, into = hits };
-        PhysicsWorld.Tree.Raycast(origin, direction, maxDistance, ref visitor);
+        PhysicsWorld.tree.Raycast(origin, direction, maxDistance, ref visitor);
         hits.Sort(byDistance);
         return hits;
     }
@@ -109,7 +109,7 @@ internal static class Queries
     {
         candidates.Clear();
         PhysicsWorld.Sync();
-        PhysicsWorld.Tree.Query(area, candidates);
+        PhysicsWorld.tree.Query(area, candidates);
         for (int i = candidates.Count - 1; i >= 0; i--)
         {
             var c = candidates[i];

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform.Core;
 
 namespace Platform.Physics;

@@ -35,7 +35,7 @@ internal static class TriggerTracker
         foreach (var trigger in triggers)
         {
             candidates.Clear();
-            PhysicsWorld.Tree.Query(trigger.worldBox, candidates);
+            PhysicsWorld.tree.Query(trigger.worldBox, candidates);
             if (candidates.Count > 1) candidates.Sort(byCreation);
             foreach (var other in candidates)
             {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Core;
 
 namespace Platform.Rendering;
 
@@ -40,7 +39,7 @@ public sealed class LightSelection
     bool started;
     int lastFrame = -1;
 
-    static readonly Comparison<(Light light, float weight)> ByWeight = (a, b) =>
+    static readonly Comparison<(Light light, float weight)> byWeight = (a, b) =>
     {
         int c = b.weight.CompareTo(a.weight);
         return c != 0 ? c : a.light.InstanceId.CompareTo(b.light.InstanceId);
@@ -114,7 +113,7 @@ public sealed class LightSelection
             if (SlotOf(light) >= 0) weight *= Hold;
             candidates.Add((light, weight));
         }
-        candidates.Sort(ByWeight);
+        candidates.Sort(byWeight);
 
         int keep = Math.Min(MaxLights, candidates.Count);
         for (int c = 0; c < keep; c++)

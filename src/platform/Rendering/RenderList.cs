@@ -14,7 +14,7 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    static readonly Material DefaultMaterial = new("Default");
+    static readonly Material defaultMaterial = new("Default");
 
     readonly Dictionary<(Mesh, MaterialLook, Lightmap?), MeshBatch> batchIndex = new();
     readonly List<MeshBatch> batchPool = new();
@@ -74,13 +74,13 @@ public sealed class RenderList
                     var materials = meshRenderer.DrawMaterials;
                     var baked = meshRenderer.lightmap is { } map && mesh.uv2.Length == mesh.vertexCount ? map : null;
                     var set = selection.Pick(box, baked);
-                    if (materials.Length == 0) AddMesh(meshRenderer, mesh, DefaultMaterial, world, depth, set, baked);
-                    foreach (var material in materials) AddMesh(meshRenderer, mesh, material ?? DefaultMaterial, world, depth, set, baked);
+                    if (materials.Length == 0) AddMesh(meshRenderer, mesh, defaultMaterial, world, depth, set, baked);
+                    foreach (var material in materials) AddMesh(meshRenderer, mesh, material ?? defaultMaterial, world, depth, set, baked);
                     break;
                 case LineRenderer { positionCount: >= 2 } line:
                     var lineBox = line.bounds;
                     if (!frustum.Intersects(lineBox)) continue;
-                    transparent.Add(new TransparentItem(TransparentKind.Line, line, null, null, line.sharedMaterial ?? DefaultMaterial,
+                    transparent.Add(new TransparentItem(TransparentKind.Line, line, null, null, line.sharedMaterial ?? defaultMaterial,
                         Matrix4x4.Identity, Depth(lineBox.center)));
                     break;
             }
@@ -91,7 +91,7 @@ public sealed class RenderList
             if (!IsDrawnBy(camera, system) || system.particleCount == 0) continue;
             var box = system.WorldBounds();
             if (!frustum.Intersects(box)) continue;
-            transparent.Add(new TransparentItem(TransparentKind.Particles, null, system, null, system.material ?? DefaultMaterial,
+            transparent.Add(new TransparentItem(TransparentKind.Particles, null, system, null, system.material ?? defaultMaterial,
                 Matrix4x4.Identity, Depth(box.center)));
         }
 

@@ -16,9 +16,9 @@ public static class RenderSettings
     public const string SkyHorizonProperty = "_HorizonColor";
     public const string SkyGroundProperty = "_GroundColor";
 
-    static readonly Color DefaultSkyTop = new(0.30f, 0.45f, 0.70f);
-    static readonly Color DefaultSkyHorizon = new(0.72f, 0.78f, 0.85f);
-    static readonly Color DefaultGround = new(0.28f, 0.27f, 0.26f);
+    static readonly Color defaultSkyTop = new(0.30f, 0.45f, 0.70f);
+    static readonly Color defaultSkyHorizon = new(0.72f, 0.78f, 0.85f);
+    static readonly Color defaultGround = new(0.28f, 0.27f, 0.26f);
 
     /// <summary>Light from above (and, blended towards <see cref="ambientGroundColor"/>, from the sides).</summary>
     public static Color ambientLight { get; set; }
@@ -53,14 +53,14 @@ public static class RenderSettings
         ambientGroundColor = new Color(0.22f, 0.21f, 0.20f);
         ambientIntensity = 1f;
         fog = false;
-        fogColor = DefaultSkyHorizon;
+        fogColor = defaultSkyHorizon;
         fogMode = FogMode.Linear;
         fogStartDistance = 10f;
         fogEndDistance = 60f;
         fogDensity = 0.03f;
-        skyTopColor = DefaultSkyTop;
-        skyHorizonColor = DefaultSkyHorizon;
-        skyGroundColor = DefaultGround;
+        skyTopColor = defaultSkyTop;
+        skyHorizonColor = defaultSkyHorizon;
+        skyGroundColor = defaultGround;
         skybox = null;
         sun = null;
     }

@@ -21,8 +21,8 @@ public static class Engine
     static bool systemsChanged = true;
     static readonly List<Behaviour> starting = new();
 
-    internal static readonly BehaviourSet Behaviours = new();
-    internal static readonly Destruction Destruction = new();
+    internal static readonly BehaviourSet behaviours = new();
+    internal static readonly Destruction destruction = new();
 
     /// <summary>True in a host with no window and no GPU.</summary>
     public static bool IsHeadless { get; private set; } = true;
@@ -47,8 +47,8 @@ public static class Engine
         systems.Clear();
         systemsChanged = true;
         starting.Clear();
-        Behaviours.Clear();
-        Destruction.Clear();
+        behaviours.Clear();
+        destruction.Clear();
         Routines.Clear();
         SceneManager.Reset();
         SceneRegistry.Clear();
@@ -107,7 +107,7 @@ public static class Engine
             RunSystems(FramePhase.Render);
             Routines.TickEndOfFrame();
             RunSystems(FramePhase.EndOfFrame);
-            Destruction.Flush();
+            destruction.Flush();
         }
         finally { IsInFrame = false; }
     }
@@ -158,7 +158,7 @@ public static class Engine
     /// <summary>Update (or LateUpdate) of every enabled behaviour that has started; a failing one is logged.</summary>
     static void RunUpdates(bool late)
     {
-        foreach (var b in Behaviours.Snapshot())
+        foreach (var b in behaviours.Snapshot())
         {
             if (!b.enableCalled || !b.started) continue;
             // Called directly rather than through Lifecycle.Guard: a delegate per behaviour per frame adds up.

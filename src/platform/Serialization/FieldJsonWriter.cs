@@ -60,7 +60,7 @@ internal sealed class FieldJsonWriter
             case ShapeKind.String: writer.WriteStringValue((string)value); break;
             case ShapeKind.Enum:
                 var underlying = Enum.GetUnderlyingType(shape.Type);
-                if (underlying == typeof(ulong)) writer.WriteNumberValue((ulong)Convert.ChangeType(value, underlying)!);
+                if (underlying == typeof(ulong)) writer.WriteNumberValue(Convert.ToUInt64(value, System.Globalization.CultureInfo.InvariantCulture));
                 else writer.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
             case ShapeKind.Vector2: var v2 = (Vector2)value; Components(("x", v2.X), ("y", v2.Y)); break;

@@ -48,7 +48,7 @@ public sealed class Routine : IWaitable
             switch (yielded)
             {
                 case null:
-                    waitingOn = NextFrame.Instance;
+                    waitingOn = NextFrame.instance;
                     resumeFrame = Time.frameCount + 1;
                     return true;
                 case IEnumerator nested:
@@ -77,7 +77,7 @@ public sealed class Routine : IWaitable
 
     sealed class NextFrame
     {
-        internal static readonly NextFrame Instance = new();
+        internal static readonly NextFrame instance = new();
     }
 }
 

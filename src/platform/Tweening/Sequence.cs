@@ -5,7 +5,7 @@ namespace Platform.Tweening;
 /// <summary>
 /// Tweens, intervals and callbacks laid out on one timeline and played as one tween.
 /// <see cref="Append"/> puts a tween after everything so far, <see cref="Join"/> at the same
-/// time as the last thing added, <see cref="Insert"/> at a given time. A nested tween keeps
+/// time as the last thing added, <see cref="Insert(float, Tween)"/> at a given time. A nested tween keeps
 /// its own delay, ease and loops (an endless one plays once); its start values are taken when
 /// the sequence first reaches it. Build a sequence before it starts playing (the frame it
 /// was made in); what is added later is refused.

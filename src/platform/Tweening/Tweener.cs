@@ -10,7 +10,7 @@ namespace Platform.Tweening;
 /// </summary>
 public sealed class Tweener<T> : Tween
 {
-    static readonly ValueMath<T> Math = ValueMath<T>.Instance;
+    static readonly ValueMath<T> math = ValueMath<T>.instance;
 
     readonly Func<T> getter;
     readonly Action<T> setter;
@@ -49,7 +49,7 @@ public sealed class Tweener<T> : Tween
     {
         if (!CanChangeStart()) return this;
         if (!TryRead(out var current)) return this;
-        start = relative ? Math.Add(current, end) : end;
+        start = relative ? math.Add(current, end) : end;
         end = current;
         FixStart(setNow: true);
         return this;
@@ -62,7 +62,7 @@ public sealed class Tweener<T> : Tween
         start = value;
         if (relative)
         {
-            end = Math.Add(start, end);
+            end = math.Add(start, end);
             relative = false;
         }
         FixStart(setNow);
@@ -108,13 +108,13 @@ public sealed class Tweener<T> : Tween
         if (!fixedStart)
         {
             if (!TryRead(out start)) return false;
-            if (relative) end = Math.Add(start, end);
+            if (relative) end = math.Add(start, end);
             prepare?.Invoke(this);
         }
         if (speedBased && parent is null)
         {
             float speed = (float)duration;
-            float length = distance?.Invoke(start, end) ?? Math.Distance(start, end);
+            float length = distance?.Invoke(start, end) ?? math.Distance(start, end);
             duration = speed > 0f ? length / speed : 0.0;
         }
         return true;
@@ -127,7 +127,7 @@ public sealed class Tweener<T> : Tween
         double q = ContentPosition(loop, b);
         float t = d <= 0 ? (q < 0 ? 0f : 1f) : q <= 0 ? 0f : q >= d ? 1f : (float)(q / d);
         float e = EaseAt(t);
-        Set(loopType == LoopType.Incremental ? Math.Incremental(start, end, loop, e) : Math.Lerp(start, end, e));
+        Set(loopType == LoopType.Incremental ? math.Incremental(start, end, loop, e) : math.Lerp(start, end, e));
     }
 
     void Set(T value)

@@ -9,7 +9,7 @@ namespace Platform.Tweening;
 /// </summary>
 internal abstract class ValueMath<T>
 {
-    internal static readonly ValueMath<T> Instance = Create();
+    internal static readonly ValueMath<T> instance = Create();
 
     /// <summary>The value at eased progress e of one run from a to b.</summary>
     public abstract T Lerp(T a, T b, float e);

@@ -10,7 +10,7 @@ namespace Platform.UI;
 /// </summary>
 public sealed class Sprite
 {
-    static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp"];
+    static readonly string[] extensions = [".png", ".jpg", ".jpeg", ".bmp"];
     int width_;
     int height_;
     bool sizeRead;
@@ -62,7 +62,7 @@ public sealed class Sprite
     public static Sprite Load(string resourceName)
     {
         var baseName = Path.Combine(ResourceRoot, resourceName);
-        var found = RegularFile.First([baseName, .. Extensions.Select(e => baseName + e)], "UI picture");
+        var found = RegularFile.First([baseName, .. extensions.Select(e => baseName + e)], "UI picture");
         return new Sprite(resourceName, found, null, 0, 0);
     }
 

@@ -97,7 +97,7 @@ public static class UiPainter
         var tint = Effective(image.color, image, node);
         if (tint.a <= 0f) return;
         image.PopulateMesh(mesh, node.Rect, node.Map.ScaleAt(node.Rect.center));
-        var (texture, uvMap) = image.sprite is { } sprite && TextureOf(sprite) is { } t ? (t.Id, Same) : Plain();
+        var (texture, uvMap) = image.sprite is { } sprite && TextureOf(sprite) is { } t ? (t.Id, same) : Plain();
         if (image.GetComponent<Shadow>() is { enabled: true } shadow)
             DrawMesh(node.Map, texture, shadow.effectColor.WithAlpha(shadow.effectColor.a * tint.a), shadow.effectDistance, uvMap);
         if (image.GetComponent<Outline>() is { enabled: true } outline)
@@ -130,13 +130,13 @@ public static class UiPainter
         DrawMesh(node.Map, plain, new CoreColor(0.2f, 0.22f, 0.27f, tint.a), Vector2.Zero, plainUv);
     }
 
-    static readonly Func<Vector2, Vector2> Same = uv => uv;
+    static readonly Func<Vector2, Vector2> same = uv => uv;
 
     /// <summary>The texture for plain colour: the font picture in use if it has a white texel (no switch), else Raylib's white one.</summary>
     static (uint texture, Func<Vector2, Vector2> uvMap) Plain()
     {
         if (batching && FontLibrary.TryGetWhiteTexel(batchTexture, out var white)) return (batchTexture, _ => white);
-        return (Rlgl.GetTextureIdDefault(), Same);
+        return (Rlgl.GetTextureIdDefault(), same);
     }
 
     static void DrawMesh(Homography map, uint texture, CoreColor tint, Vector2 offset, Func<Vector2, Vector2> uvMap)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Platform.Input;
 using Raylib_cs;
@@ -8,13 +7,13 @@ namespace Platform.Window;
 /// <summary>Reads the window's keyboard and mouse through raylib, once per frame.</summary>
 public sealed class RaylibInput : IInputSource
 {
-    static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeyMap();
+    static readonly (KeyCode code, KeyboardKey key)[] keys = BuildKeyMap();
     readonly StringBuilder typed = new();
 
     public void Read(InputFrame frame)
     {
         frame.KeysDown.Clear();
-        foreach (var (code, key) in Keys)
+        foreach (var (code, key) in keys)
             if (Raylib.IsKeyDown(key)) frame.KeysDown.Add(code);
         frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);

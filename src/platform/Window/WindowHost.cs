@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Platform.Device;
 using Platform.Diagnostics;
 using Platform.Input;
-using Platform.Rendering;
 using Platform.Rendering.Backend;
 using Platform.Runtime;
 using Raylib_cs;

@@ -1,6 +1,7 @@
 using DeviceTests.Hosting;
 using Game.Contracts;
 using RoomServer.Core;
+using Tests.Shared;
 
 namespace DeviceTests.Network;
 
@@ -65,15 +66,7 @@ public sealed class RoomHarness : IDisposable
     }
 
     /// <summary>Steps until the condition holds; false when <paramref name="maxFrames"/> pass first.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 300)
-    {
-        for (int frame = 0; frame < maxFrames; frame++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = DefaultFrames) => Stepping.StepUntil(() => Step(), condition, maxFrames);
 
     /// <summary>Connects the device, names its player and waits until it is connected.</summary>
     public void Connect(IDevice device, string username, string version = "1.0")

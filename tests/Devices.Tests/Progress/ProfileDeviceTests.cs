@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Game.Contracts;
 using DeviceTests.Hosting;
+using Tests.Shared;
 
 namespace DeviceTests.Progress;
 
@@ -12,16 +13,8 @@ public sealed class ProfileDeviceTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    static bool StepUntil(IDevice[] devices, Func<bool> condition, double wallSeconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            Devices.StepAll(devices);
-        }
-        return true;
-    }
+    /// <summary>Steps the devices until the condition holds: their profile servers answer in real time.</summary>
+    static bool StepUntil(IDevice[] devices, Func<bool> condition) => Stepping.StepUntil(() => Devices.StepAll(devices), condition, ServerWait);
 
     [Fact]
     public void Each_device_keeps_its_own_profile_in_its_own_embedded_server_and_is_collected_afterwards()

@@ -19,14 +19,7 @@ public class RoomsSandboxTests : GameTest
         Assert.Equal(4, walkers.Length);
         Assert.All(walkers, w => Assert.True(w.transform.position.X < 0f));
 
-        bool crossed = false;
-        for (int frame = 0; frame < 60 * 30 && !crossed; frame++)
-        {
-            Step();
-            crossed = walkers.Any(w => w.transform.position.X > 1f);
-        }
-
-        Assert.True(crossed, "nobody reached the second room");
+        Assert.True(StepUntil(() => walkers.Any(w => w.transform.position.X > 1f), maxFrames: 60 * 30), "nobody reached the second room");
         Assert.True(crate.IsSleeping());
         Assert.InRange(crate.transform.position.Y, 0.3f, 0.5f);
         Assert.DoesNotContain(Log.History, line => line.Contains("failed", StringComparison.Ordinal));

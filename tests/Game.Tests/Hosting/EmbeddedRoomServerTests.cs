@@ -51,14 +51,10 @@ public class EmbeddedRoomServerTests : GameTest
     }
 
     /// <summary>Steps the engine (and the guest's connection) until the condition holds, at most five seconds of frames.</summary>
-    static bool Run(Func<bool> condition, RoomConnection? guest = null)
+    static bool Run(Func<bool> condition, RoomConnection? guest = null) => StepUntil(() =>
     {
-        for (int frame = 0; frame < 300 && !condition(); frame++)
-        {
-            Engine.Step(Frame);
-            guest?.Poll(Frame);
-            guest?.Flush();
-        }
-        return condition();
-    }
+        Engine.Step(Frame);
+        guest?.Poll(Frame);
+        guest?.Flush();
+    }, condition);
 }

@@ -73,7 +73,7 @@ public class DailyRewardTests : ProfileServerTest
         Assert.False(DailyReward.conditionReached);
         Assert.True(wallet.coinsWon.isOpen);
         Assert.Equal($"{Translations.inst.getText("Wallet", "T5")} 20", wallet.coinsWinnedText.text);
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
         Assert.Contains("\"wallet\":320", StoredDocument());
         LeaveMenu(first);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Game.Boot;
 using Game.Progress;
 using Platform.Device;
@@ -41,7 +40,11 @@ public abstract class ProfileServerTest : GameTest, IAsyncLifetime
         UseServer(Server.BaseAddress.ToString());
     }
 
-    public virtual async Task DisposeAsync() => await Server.StopAsync();
+    public virtual async Task DisposeAsync()
+    {
+        // A test of the embedded server starts none on loopback.
+        if (Server is not null) await Server.StopAsync();
+    }
 
     /// <summary>Points the game at a profile server; null for the default (the embedded one).</summary>
     protected void UseServer(string? url)
@@ -63,25 +66,13 @@ public abstract class ProfileServerTest : GameTest, IAsyncLifetime
         Log.Clear();
     }
 
-    /// <summary>Steps frames until the condition holds or the wall-clock limit passes: the server answers in real time.</summary>
-    protected static bool StepUntil(Func<bool> condition, double wallSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            Step();
-        }
-        return true;
-    }
-
     protected static int LinesSaying(string text) => Log.History.Count(line => line == text);
 
     /// <summary>Reads the first profile of this device: the server has none, so the game starts a new player.</summary>
     protected void StartNewPlayer()
     {
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => GameDataManager.fireLoaded), string.Join("\n", Log.History));
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded, ServerWait), string.Join("\n", Log.History));
     }
 
     /// <summary>Saves the profile and waits for the answer.</summary>
@@ -89,7 +80,7 @@ public abstract class ProfileServerTest : GameTest, IAsyncLifetime
     {
         int before = LinesSaying("FIREBASE: Datos guardados");
         GameDataManager.SaveFireData();
-        Assert.True(StepUntil(() => LinesSaying("FIREBASE: Datos guardados") > before), string.Join("\n", Log.History));
+        Assert.True(StepUntil(() => LinesSaying("FIREBASE: Datos guardados") > before, ServerWait), string.Join("\n", Log.History));
     }
 
     /// <summary>The document the server holds for this device, read as the device (with its token).</summary>

@@ -20,7 +20,7 @@ public class ProfileStoreTests : ProfileServerTest
 
         GameDataManager.RetrieveFromFirebase();
         Assert.False(GameDataManager.fireLoaded);
-        Assert.True(StepUntil(() => GameDataManager.fireLoaded));
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded, ServerWait));
 
         Assert.True(Log.Contains("<color=red>ERROR: </color>no hay ningun perfil creado"));
         Assert.False(GameDataManager.fireExist);
@@ -39,7 +39,7 @@ public class ProfileStoreTests : ProfileServerTest
         names.menu.saveProfile();
         Assert.False(names.popUp.isOpen);
         Assert.True(wallet.topBar.activeSelf);
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
 
         Assert.Equal("Unnamed", GameDataManager.fireData.name);
         Assert.True(KeyValueStore.Device.HasKey("ControllerMode"));
@@ -53,7 +53,7 @@ public class ProfileStoreTests : ProfileServerTest
         StartNewPlayer();
         string? networkName = null;
         GameDataManager.ChangeUsername("Ann");
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
 
         // An unlock shows at once and reaches the server only with the next save.
         GameDataManager.UnlockMission(3);
@@ -69,7 +69,7 @@ public class ProfileStoreTests : ProfileServerTest
         Step();
         Assert.False(GameDataManager.IsMissionUnlocked(3));
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => GameDataManager.fireLoaded));
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded, ServerWait));
 
         Assert.True(Log.Contains("FIREBASE: loaded firedata Ann"));
         Assert.True(GameDataManager.fireExist);
@@ -89,13 +89,13 @@ public class ProfileStoreTests : ProfileServerTest
         Step();
         StartNewPlayer();
         GameDataManager.ChangeUsername("Ann");
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
         var profile = GameDataManager.fireData;
         wallet.panel.SetVisibleTopBar(true);
 
         await Server.StopAsync();
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet")));
+        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet"), ServerWait));
 
         Assert.False(GameDataManager.fireLoaded);
         Assert.Same(profile, GameDataManager.fireData);
@@ -115,7 +115,7 @@ public class ProfileStoreTests : ProfileServerTest
         await Server.StopAsync();
 
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet")));
+        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet"), ServerWait));
 
         Assert.False(GameDataManager.fireLoaded);
         Assert.Equal(0, Wallet.coins);
@@ -134,7 +134,7 @@ public class ProfileStoreTests : ProfileServerTest
 
         GameDataManager.UnlockMission(4);
         wallet.panel.AddCoins(20);
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: No se han podido guardar datos")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: No se han podido guardar datos"), ServerWait));
 
         Assert.False(Log.Contains("FIREBASE: Datos guardados"));
         Assert.True(wallet.noConnection.isOpen);
@@ -148,7 +148,7 @@ public class ProfileStoreTests : ProfileServerTest
     {
         StartNewPlayer();
         GameDataManager.ChangeUsername("Ann");
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
         var victim = GameDataManager.GetUserID();
         var victimFolder = UserFolders.Data;
 
@@ -161,7 +161,7 @@ public class ProfileStoreTests : ProfileServerTest
         Step();
 
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet")));
+        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet"), ServerWait));
         Assert.Contains(Log.History, line => line.Contains("HTTP 403", StringComparison.Ordinal)
                                              && line.Contains("refused this device's access token", StringComparison.Ordinal));
         Assert.False(GameDataManager.fireLoaded);
@@ -177,13 +177,13 @@ public class ProfileStoreTests : ProfileServerTest
     {
         StartNewPlayer();
         GameDataManager.ChangeUsername("Ann");
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
 
         Restart();
         var wallet = WalletRig.Build();
         Step();
         Wallet.AddCoins(20);
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: No se han podido guardar datos")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: No se han podido guardar datos"), ServerWait));
 
         Assert.True(wallet.noConnection.isOpen);
         Assert.Contains("\"name\":\"Ann\",\"wallet\":300", StoredDocument());
@@ -195,7 +195,7 @@ public class ProfileStoreTests : ProfileServerTest
         StartNewPlayer();
         GameDataManager.ChangeUsername("Ann");
         GameDataManager.ChangeUsername("Bea");
-        Assert.True(StepUntil(() => LinesSaying("FIREBASE: Datos guardados") == 2));
+        Assert.True(StepUntil(() => LinesSaying("FIREBASE: Datos guardados") == 2, ServerWait));
 
         Assert.Equal("Bea", GameDataManager.fireData.name);
         Assert.Contains(StoredDocument(), new[] { "Ann", "Bea" }.Select(name => NewUnnamed.Replace("Unnamed", name)));
@@ -212,7 +212,7 @@ public class ProfileStoreTests : ProfileServerTest
         Step();
 
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet")));
+        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet"), ServerWait));
 
         Assert.Contains(Log.History, line => line.Contains("could not keep this device's access token", StringComparison.Ordinal));
         Assert.True(wallet.noConnection.isOpen);
@@ -250,8 +250,6 @@ public class EmbeddedProfileServerTests : ProfileServerTest
         return Task.CompletedTask;
     }
 
-    public override Task DisposeAsync() => Task.CompletedTask;
-
     [Fact]
     public void With_no_address_set_the_profile_goes_to_a_server_inside_the_game_with_its_database_in_the_data_folder()
     {
@@ -261,7 +259,7 @@ public class EmbeddedProfileServerTests : ProfileServerTest
         Assert.True(names.popUp.isOpen);
         names.nameInput.text = "Bea";
         names.menu.saveProfile();
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
 
         var database = Path.Combine(UserFolders.Data, "profiles.db");
         Assert.True(File.Exists(database));
@@ -269,7 +267,7 @@ public class EmbeddedProfileServerTests : ProfileServerTest
 
         Restart();
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => GameDataManager.fireLoaded));
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded, ServerWait));
         Assert.True(Log.Contains("FIREBASE: loaded firedata Bea"));
         Assert.Equal(300, Wallet.coins);
 
@@ -289,14 +287,14 @@ public class EmbeddedProfileServerTests : ProfileServerTest
         Step();
 
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet")));
+        Assert.True(StepUntil(() => Log.Contains("<color=red>ERROR: </color>no hay internet"), ServerWait));
         Assert.Contains(Log.History, line => line.Contains("the embedded profile server could not start", StringComparison.Ordinal)
                                              && line.Contains("profiles.db", StringComparison.Ordinal));
         Assert.True(wallet.noConnection.isOpen);
 
         Directory.Delete(database);
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => GameDataManager.fireLoaded));
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded, ServerWait));
         Assert.False(GameDataManager.fireExist);
     }
 }

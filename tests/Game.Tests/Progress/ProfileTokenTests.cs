@@ -22,7 +22,7 @@ public class ProfileTokenTests : ProfileServerTest
     {
         StartNewPlayer();
         GameDataManager.ChangeUsername("Ann");
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
         var token = DeviceToken();
         Restart();
         File.Delete(TokenFile);
@@ -57,7 +57,7 @@ public class ProfileTokenTests : ProfileServerTest
         }
 
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => GameDataManager.fireLoaded), string.Join("\n", Log.History));
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded, ServerWait), string.Join("\n", Log.History));
         Step();
 
         Assert.True(GameDataManager.fireExist);
@@ -73,7 +73,7 @@ public class ProfileTokenTests : ProfileServerTest
         Restart();
         foreach (var aside in Directory.GetFiles(UserFolders.Data, "prefs.json.broken-*")) File.Delete(aside);
         GameDataManager.RetrieveFromFirebase();
-        Assert.True(StepUntil(() => GameDataManager.fireLoaded));
+        Assert.True(StepUntil(() => GameDataManager.fireLoaded, ServerWait));
         Assert.Equal("Ann", GameDataManager.fireData.name);
     }
 

@@ -52,7 +52,7 @@ public class WalletPanelTests : ProfileServerTest
         Assert.True(GameDataManager.IsCharacterUnlocked(3));
         Assert.Null(wallet.panel.actualBuyButton);
         Assert.Equal(["coins"], sounds);
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
         Assert.Equal("""{"name":"","wallet":100,"missionsUnlocked":"00","cardsUnlocked":"170710","charactersUnlocked":"00010203"}""", StoredDocument());
         // The bar counts down a step a frame at most: 20 steps.
         Step(20);
@@ -159,7 +159,7 @@ public class WalletPanelTests : ProfileServerTest
         Assert.Equal(320, Wallet.coins);
         Assert.True(wallet.coinsWon.isOpen);
         Assert.Equal($"{Translations.inst.getText("Wallet", "T5")} 20", wallet.coinsWinnedText.text);
-        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados")));
+        Assert.True(StepUntil(() => Log.Contains("FIREBASE: Datos guardados"), ServerWait));
         Assert.Contains("\"wallet\":320", StoredDocument());
     }
 

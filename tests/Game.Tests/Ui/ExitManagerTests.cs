@@ -4,7 +4,6 @@ using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Runtime;
 using Platform.Scenes;
-using Platform.UI;
 
 namespace Game.Tests.Ui;
 

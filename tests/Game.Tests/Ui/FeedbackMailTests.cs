@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
@@ -6,7 +5,6 @@ using Game.Boot;
 using Game.Ui;
 using Platform.Device;
 using Platform.Diagnostics;
-using Platform.UI;
 
 namespace Game.Tests.Ui;
 
@@ -54,13 +52,11 @@ public class FeedbackMailTests : UiTest, IAsyncLifetime
     /// <summary>Steps frames until the send has come back, waiting between frames for the mail thread's answer.</summary>
     void StepUntilAnswered()
     {
-        var clock = Stopwatch.StartNew();
-        while (rate.isSending)
+        Assert.True(StepUntil(() =>
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the mail was neither sent nor refused in 30 s");
             SpinWait.SpinUntil(() => MainThreadQueue.HasPending, TimeSpan.FromMilliseconds(20));
             Step();
-        }
+        }, () => !rate.isSending, ServerWait), "the mail was neither sent nor refused");
         Wait(0.6);
     }
 

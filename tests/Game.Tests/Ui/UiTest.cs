@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Ui;
-using Platform.Core;
 using Platform.Device;
 using Platform.UI;
 using InputApi = Platform.Input.Input;

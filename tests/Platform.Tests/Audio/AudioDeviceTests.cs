@@ -64,7 +64,7 @@ public class AudioDeviceTests : EngineTest
     public void Opening_through_the_sound_library_either_works_or_says_so_in_one_line()
     {
         // Keeps the sound library's own configuration complaints out of the test output on machines without sound.
-        if (OperatingSystem.IsLinux()) SetEnvironment("ALSA_CONFIG_PATH", "/dev/null", 0);
+        if (OperatingSystem.IsLinux()) SetEnvironment("ALSA_CONFIG_PATH\0"u8.ToArray(), "/dev/null\0"u8.ToArray(), 0);
         AudioDevice.FindMissingDevice = () => null;
         bool opened = AudioDevice.Open();
         Assert.Equal(opened, AudioDevice.IsOpen);
@@ -74,6 +74,7 @@ public class AudioDeviceTests : EngineTest
         Assert.False(AudioDevice.IsOpen);
     }
 
+    /// <summary>libc's setenv; names and values are NUL-terminated UTF-8.</summary>
     [DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetEnvironment(string name, string value, int overwrite);
+    static extern int SetEnvironment(byte[] name, byte[] value, int overwrite);
 }

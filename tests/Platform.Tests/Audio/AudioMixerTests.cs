@@ -16,8 +16,9 @@ public class AudioMixerTests
     static short[] Constant(double seconds, double level = 0.5, int rate = Rate)
         => Enumerable.Repeat((short)Math.Round(level * 32767), (int)(seconds * rate)).ToArray();
 
-    static VoiceFrame Voice(long id, short[] pcm, double position = 0, float gain = 1f, bool loop = false, int seek = 0, int rate = Rate, int channels = 1)
-        => new(id, pcm, channels, rate, position, gain, 1f, loop, seek);
+    static VoiceFrame Voice(long id, short[] pcm, double position = 0, float gain = 1f, bool loop = false, int seek = 0, int rate = Rate, int channels = 1,
+        float left = 1f, float right = 1f)
+        => new(id, pcm, channels, rate, position, gain, 1f, loop, seek, left, right);
 
     static float[] Render(AudioMixer mixer, int frames)
     {
@@ -190,6 +191,23 @@ public class AudioMixerTests
         var output = Render(mixer, 1000);
         Assert.Equal(16000 / 32768f, output[2 * 999], 3);
         Assert.Equal(-8000 / 32768f, output[2 * 999 + 1], 3);
+    }
+
+    [Fact]
+    public void A_voice_starts_at_its_side_gains_and_glides_to_new_ones_over_20_ms()
+    {
+        var mixer = new AudioMixer(Rate);
+        mixer.Submit([Voice(1, Constant(2), left: 1.4f, right: 0f)]);
+        var first = Render(mixer, 960);
+        Assert.Equal((0.7f, 0f), (first[^2], first[^1]));
+
+        mixer.Submit([Voice(1, Constant(2), left: 0.2f, right: 1f)]);
+        var next = Render(mixer, 1920);
+        // 10 ms in, halfway; from 20 ms on, there.
+        Assert.Equal(0.4f, next[2 * 479], 2);
+        Assert.Equal(0.25f, next[2 * 479 + 1], 2);
+        Assert.Equal((0.1f, 0.5f), (next[2 * 960], next[2 * 960 + 1]));
+        Assert.True(MaxStep(Left(next)) < 0.001f);
     }
 
     static float MaxStep(float[] samples)

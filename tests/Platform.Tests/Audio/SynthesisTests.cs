@@ -21,7 +21,7 @@ public class SynthesisTests
     public void A_bad_note_name_is_refused(string name) => Assert.Throws<FormatException>(() => Pitch.Parse(name));
 
     [Fact]
-    public void A4_is_440_hertz_and_an_octave_doubles() 
+    public void A4_is_440_hertz_and_an_octave_doubles()
     {
         Assert.Equal(440.0, Pitch.ToFrequency(69), 9);
         Assert.Equal(880.0, Pitch.ToFrequency(81), 9);

@@ -1,5 +1,4 @@
 using Platform.Core;
-using Platform.Timing;
 
 namespace Platform.Tests.Core;
 

@@ -119,23 +119,23 @@ public sealed class DeviceInfoTests : EngineTest
     [Fact]
     public void Headless_an_address_is_logged_and_remembered_but_nothing_starts()
     {
-        var original = DeviceInfo.StartProcess;
-        DeviceInfo.StartProcess = _ => throw new Xunit.Sdk.XunitException("no process may start headless");
+        var original = DeviceInfo.startProcess;
+        DeviceInfo.startProcess = _ => throw new Xunit.Sdk.XunitException("no process may start headless");
         try
         {
             Assert.True(DeviceInfo.OpenURL("https://example.org/page?q=1"));
             Assert.Equal("https://example.org/page?q=1", DeviceInfo.lastOpenedURL);
             Assert.True(Log.Contains("https://example.org/page?q=1"));
         }
-        finally { DeviceInfo.StartProcess = original; }
+        finally { DeviceInfo.startProcess = original; }
     }
 
     [Fact]
     public void With_a_window_the_browser_gets_the_address_as_one_argument_without_a_shell()
     {
-        var original = DeviceInfo.StartProcess;
+        var original = DeviceInfo.startProcess;
         var started = new List<ProcessStartInfo>();
-        DeviceInfo.StartProcess = info => { started.Add(info); return true; };
+        DeviceInfo.startProcess = info => { started.Add(info); return true; };
         try
         {
             Engine.Reset(headless: false);
@@ -148,7 +148,7 @@ public sealed class DeviceInfoTests : EngineTest
             Assert.False(info.UseShellExecute);
             Assert.Equal([url], info.ArgumentList);
         }
-        finally { DeviceInfo.StartProcess = original; }
+        finally { DeviceInfo.startProcess = original; }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using HttpRequest = Platform.Http.HttpRequest;
@@ -15,18 +14,6 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
     public async Task InitializeAsync() => server = await LoopbackServer.StartAsync(LoopbackServer.Answer(200, "{\"a\":1}"));
 
     public async Task DisposeAsync() => await server.DisposeAsync();
-
-    /// <summary>Steps frames until the condition holds or the wall-clock limit passes: network answers take real time.</summary>
-    static bool StepUntil(Func<bool> condition, double wallSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            Step();
-        }
-        return true;
-    }
 
     static int UnusedPort()
     {
@@ -50,7 +37,7 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
 
         Assert.False(request.IsDone);
         Assert.Equal(HttpResult.InProgress, request.Result);
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(StepUntil(() => request.IsDone, ServerWait));
         Step(3);
 
         Assert.Equal(1, calls);
@@ -65,30 +52,34 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
     [Fact]
     public void Frames_go_on_while_the_server_holds_the_answer()
     {
+        // Held until released, or for a minute: frames that waited for the answer would end with it.
         var release = new TaskCompletionSource();
         server.Handler = async context =>
         {
-            await release.Task;
+            await Task.WhenAny(release.Task, Task.Delay(TimeSpan.FromMinutes(1)));
             await LoopbackServer.Answer(200, "null")(context);
         };
-        var request = HttpRequest.Get(server.BaseUrl + "held.json").Send();
+        int calls = 0;
+        var request = HttpRequest.Get(server.BaseUrl + "held.json").Send(_ => calls++);
+        int firstFrame = Time.frameCount;
 
-        var clock = Stopwatch.StartNew();
         Step(120);
-        Assert.True(clock.Elapsed.TotalSeconds < 2, $"120 frames took {clock.Elapsed.TotalSeconds:0.00} s");
+        Assert.Equal(firstFrame + 120, Time.frameCount);
         Assert.False(request.IsDone);
+        Assert.Equal(0, calls);
         Assert.Equal(1, HttpRequests.InFlight);
 
         release.SetResult();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(StepUntil(() => request.IsDone, ServerWait));
         Assert.Equal("null", request.ResponseText);
+        Assert.Equal(1, calls);
     }
 
     [Fact]
     public void A_put_sends_its_json_body_and_headers()
     {
         var request = HttpRequest.Put(server.BaseUrl + "doc.json?x=1", "{\"name\":\"Ann\"}").SetHeader("Authorization", "Bearer abc").Send();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(StepUntil(() => request.IsDone, ServerWait));
 
         var received = Assert.Single(server.Requests);
         Assert.Equal("PUT", received.Method);
@@ -104,7 +95,7 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
     {
         server.Handler = LoopbackServer.Answer(403, "{\"error\":\"Permission denied\"}");
         var request = HttpRequest.Get(server.BaseUrl + "doc.json").Send();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(StepUntil(() => request.IsDone, ServerWait));
 
         Assert.Equal(HttpResult.ProtocolError, request.Result);
         Assert.False(request.Succeeded);
@@ -126,7 +117,7 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
             _ => "no address at all",
         };
         var request = HttpRequest.Get(url).Send();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(StepUntil(() => request.IsDone, ServerWait));
 
         Assert.Equal(HttpResult.ConnectionError, request.Result);
         Assert.Equal(0, request.ResponseCode);
@@ -136,11 +127,11 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
     [Fact]
     public void A_request_that_outlasts_the_timeout_ends_as_a_connection_error()
     {
-        server.Handler = async context => await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+        server.Handler = async context => await Task.Delay(TimeSpan.FromSeconds(60), context.RequestAborted);
         HttpRequests.Timeout = TimeSpan.FromMilliseconds(300);
         var request = HttpRequest.Get(server.BaseUrl + "slow.json").Send();
 
-        Assert.True(StepUntil(() => request.IsDone, wallSeconds: 5));
+        Assert.True(StepUntil(() => request.IsDone, ServerWait));
         Assert.Equal(HttpResult.ConnectionError, request.Result);
         Assert.Contains("no answer within", request.Error);
     }
@@ -158,10 +149,10 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
         var first = HttpRequest.Get(server.BaseUrl + "first.json").Send(r => order.Add("first"));
         var second = HttpRequest.Get(server.BaseUrl + "second.json").Send(r => order.Add("second"));
 
-        Assert.True(StepUntil(() => second.IsDone));
+        Assert.True(StepUntil(() => second.IsDone, ServerWait));
         Assert.False(first.IsDone);
         releaseFirst.SetResult();
-        Assert.True(StepUntil(() => first.IsDone));
+        Assert.True(StepUntil(() => first.IsDone, ServerWait));
         Assert.Equal(["second", "first"], order);
     }
 
@@ -181,7 +172,7 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
         Engine.Reset(headless: true);
         release.SetResult();
         var after = HttpRequest.Get(server.BaseUrl + "after.json").Send();
-        Assert.True(StepUntil(() => after.IsDone));
+        Assert.True(StepUntil(() => after.IsDone, ServerWait));
         Step(10);
 
         Assert.False(called);
@@ -194,9 +185,9 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
     {
         bool secondRan = false;
         var first = HttpRequest.Get(server.BaseUrl + "a.json").Send(_ => throw new InvalidOperationException("listener broke"));
-        Assert.True(StepUntil(() => first.IsDone));
+        Assert.True(StepUntil(() => first.IsDone, ServerWait));
         var second = HttpRequest.Get(server.BaseUrl + "b.json").Send(_ => secondRan = true);
-        Assert.True(StepUntil(() => second.IsDone));
+        Assert.True(StepUntil(() => second.IsDone, ServerWait));
 
         Assert.True(secondRan);
         Assert.True(Diagnostics.Log.Contains("listener broke"));
@@ -226,7 +217,7 @@ public class HttpRequestsTests : EngineTest, IAsyncLifetime
         var request = HttpRequest.Get(server.BaseUrl + "doc.json");
         string? seen = null;
         Routines.Start(Wait());
-        Assert.True(StepUntil(() => seen is not null));
+        Assert.True(StepUntil(() => seen is not null, ServerWait));
         Assert.Equal("{\"a\":1}", seen);
 
         System.Collections.IEnumerator Wait()

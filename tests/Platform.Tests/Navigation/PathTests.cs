@@ -144,6 +144,48 @@ public class PathTests : EngineTest
     }
 
     [Fact]
+    public void Paths_reach_exactly_the_rooms_the_open_doors_join_however_the_doors_open_and_close()
+    {
+        // Doors opening join the rooms beside them without the map being searched again; closing splits them.
+        string[] doors = ["AB", "BC", "CD", "AE", "BF", "CG", "DH", "EF", "FG", "GH"];
+        var building = new Building("ABCD/EFGH", doors);
+        building.Build();
+        var random = new Random(5);
+        var path = new NavMeshPath();
+        for (int step = 0; step < 60; step++)
+        {
+            var door = building.Doors[doors[random.Next(doors.Length)]];
+            // Open more often than shut, so that the building goes through joined and split states.
+            door.isOpen = random.NextDouble() < 0.6;
+            var reach = Reachable(building, 'A');
+            foreach (char room in "BCDEFGH")
+            {
+                Assert.True(NavMesh.CalculatePath(building.Center('A'), building.Center(room), path));
+                Assert.True((reach.Contains(room) ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial) == path.status,
+                    $"step {step}: {room} {(reach.Contains(room) ? "is" : "is not")} reachable but the path is {path.status}");
+            }
+        }
+    }
+
+    /// <summary>The rooms reachable from <paramref name="from"/> through open doors.</summary>
+    static HashSet<char> Reachable(Building building, char from)
+    {
+        var seen = new HashSet<char> { from };
+        var todo = new Stack<char>([from]);
+        while (todo.Count > 0)
+        {
+            char room = todo.Pop();
+            foreach (var (edge, door) in building.Doors)
+            {
+                if (!door.isOpen || !edge.Contains(room)) continue;
+                char other = edge[0] == room ? edge[1] : edge[0];
+                if (seen.Add(other)) todo.Push(other);
+            }
+        }
+        return seen;
+    }
+
+    [Fact]
     public void Without_any_map_nothing_is_found()
     {
         Assert.False(NavMesh.SamplePosition(Vector3.Zero, out var hit, 100f, NavMesh.AllAreas));

@@ -68,15 +68,7 @@ internal sealed class Loopback : IDisposable
     }
 
     /// <summary>Steps until the condition holds; false when <paramref name="maxFrames"/> pass first.</summary>
-    public bool Pump(Func<bool> until, int maxFrames = 300)
-    {
-        for (int frame = 0; frame < maxFrames; frame++)
-        {
-            if (until()) return true;
-            Step();
-        }
-        return until();
-    }
+    public bool Pump(Func<bool> until, int maxFrames = DefaultFrames) => StepUntil(Step, until, maxFrames);
 
     public void Pump(int frames)
     {

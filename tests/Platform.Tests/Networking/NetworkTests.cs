@@ -7,7 +7,6 @@ using Platform.Diagnostics;
 using Platform.Networking;
 using Platform.Runtime;
 using Platform.Scenes;
-using RoomServer.Core;
 
 namespace Platform.Tests.Networking;
 

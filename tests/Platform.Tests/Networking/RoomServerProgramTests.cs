@@ -207,14 +207,13 @@ public sealed class RoomServerProgramTests
     /// <summary>Reads the server's output and runs <paramref name="pump"/> until the condition holds.</summary>
     static void WaitFor(BlockingCollection<string> lines, List<string> output, Func<bool> condition, Action pump)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        bool held = StepUntil(() =>
         {
-            if (clock.Elapsed > Patience) Assert.Fail($"timed out; the server said:\n{string.Join('\n', output)}");
             // Waiting on the other process's output, not on this one's clock.
             if (lines.TryTake(out var line, millisecondsTimeout: 2)) output.Add(line);
             pump();
-        }
+        }, condition, Patience);
+        Assert.True(held, $"timed out; the server said:\n{string.Join('\n', output)}");
     }
 
     static void Drain(BlockingCollection<string> lines, List<string> output)

@@ -163,14 +163,10 @@ public sealed class RoomTests : IDisposable
         Assert.Empty(client.Disconnects);
     }
 
-    bool Pump(TestClient client, Func<bool> until, bool withServer)
+    bool Pump(TestClient client, Func<bool> until, bool withServer) => StepUntil(() =>
     {
-        for (int frame = 0; frame < 300 && !until(); frame++)
-        {
-            client.Connection.Poll(Loopback.Frame);
-            client.Connection.Flush();
-            if (withServer) net.Server.Poll(Loopback.Frame);
-        }
-        return until();
-    }
+        client.Connection.Poll(Loopback.Frame);
+        client.Connection.Flush();
+        if (withServer) net.Server.Poll(Loopback.Frame);
+    }, until);
 }

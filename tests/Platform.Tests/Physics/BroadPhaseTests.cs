@@ -62,10 +62,10 @@ public class BroadPhaseTests : EngineTest
                     else if (gap > 3.01f) Assert.DoesNotContain(c, overlapped);
                 }
             }
-            PhysicsWorld.Tree.Validate();
-            Assert.Equal(colliders.Count(c => c.enabled), PhysicsWorld.Tree.Count);
+            PhysicsWorld.tree.Validate();
+            Assert.Equal(colliders.Count(c => c.enabled), PhysicsWorld.tree.Count);
             // Balanced: a few hundred leaves stay within a small depth.
-            Assert.InRange(PhysicsWorld.Tree.Height, 8, 20);
+            Assert.InRange(PhysicsWorld.tree.Height, 8, 20);
         }
     }
 

@@ -217,11 +217,19 @@ public sealed class SteadyFrameTests : EngineTest
         activity["sensors detect and lose"] = () => SensorCounter.Events;
     }
 
-    /// <summary>Agents walking rounds through a building of six rooms, and chasers told every frame where their quarry is.</summary>
+    /// <summary>
+    /// Agents walking rounds through a building of six rooms, and chasers told every frame where their quarry is;
+    /// a door opens and shuts, and the path searches are held to a small budget, so agents wait for their paths and
+    /// searches span frames.
+    /// </summary>
     void Walkers()
     {
         var building = new Building("ABC/DEF", "AB", "BC", "AD", "BE", "CF", "DE", "EF");
         building.Build();
+        NavMesh.pathfindingIterationsPerFrame = 150;
+        var door = new GameObject("door keeper").AddComponent<DoorKeeper>();
+        door.door = building.Doors["BE"];
+        activity["a door opens and shuts"] = () => door.changes;
         var rounds = new[] { "ABEF", "CFED", "DABE", "FCBA", "EDAB" };
         for (int i = 0; i < 30; i++)
         {
@@ -236,6 +244,7 @@ public sealed class SteadyFrameTests : EngineTest
         }
         var walkers = EngineObject.FindObjectsOfType<Rounds>();
         activity["agents finish legs"] = () => walkers.Sum(w => w.legs);
+        activity["agents wait for their paths and get them"] = () => walkers.Sum(w => w.served);
         for (int i = 0; i < 10; i++)
         {
             var quarry = new GameObject($"quarry {i}");
@@ -308,6 +317,24 @@ public sealed class SteadyFrameTests : EngineTest
             listeners.Add(source.gameObject.AddComponent<PlayCounter>());
         }
         activity["sounds play on"] = () => listeners.Sum(l => l.frames);
+
+        // Half as many again heard in 3D as they walk round a listener that turns.
+        var ears = new GameObject("ears").AddComponent<AudioListener>();
+        ears.transform.TweenRotate(new Vector3(0f, 360f, 0f), 3f).SetLoops(-1, LoopType.Incremental);
+        var placed = new List<PlacementCounter>();
+        for (int i = 0; i < count / 2; i++)
+        {
+            var source = new GameObject($"3D sound {i}").AddComponent<AudioSource>();
+            source.transform.position = new Vector3(-20f + i * 3f, 0f, -2f - i);
+            source.transform.TweenMoveX(20f - i * 3f, 1f + i * 0.2f).SetLoops(-1, LoopType.Yoyo);
+            source.spatialBlend = 1f;
+            source.rolloffMode = i % 2 == 0 ? AudioRolloffMode.Linear : AudioRolloffMode.InverseDistance;
+            source.clip = clip;
+            source.loop = true;
+            source.Play();
+            placed.Add(source.gameObject.AddComponent<PlacementCounter>());
+        }
+        activity["3D sounds are heard from where they are"] = () => placed.Sum(p => p.changes);
     }
 
     void Particles(int count)
@@ -369,11 +396,7 @@ public sealed class SteadyFrameTests : EngineTest
         Templates.Register(Marker, go => go.AddComponent<NetworkView>());
     }
 
-    bool Pump(Func<bool> until)
-    {
-        for (int i = 0; i < 300 && !until(); i++) StepCounted();
-        return until();
-    }
+    bool Pump(Func<bool> until) => StepUntil(() => StepCounted(), until);
 
     void Watch(GameObject go, string what)
     {
@@ -429,6 +452,22 @@ public sealed class SteadyFrameTests : EngineTest
         {
             if (source.timeSamples != seen) frames++;
             seen = source.timeSamples;
+        }
+    }
+
+    /// <summary>Counts the frames in which the listener heard its source differently from the frame before.</summary>
+    sealed class PlacementCounter : Behaviour
+    {
+        AudioSource source = null!;
+        (float, float) seen;
+        public int changes;
+
+        protected internal override void Start() => source = GetComponent<AudioSource>()!;
+
+        protected internal override void Update()
+        {
+            if (source.Heard != seen) changes++;
+            seen = source.Heard;
         }
     }
 
@@ -514,12 +553,33 @@ public sealed class SteadyFrameTests : EngineTest
         public static void Heard(GameObject go, Sensor sensor) => Events++;
     }
 
+    /// <summary>Opens and shuts its door every second and a half.</summary>
+    sealed class DoorKeeper : Behaviour
+    {
+        public NavMeshDoor door = null!;
+        public int changes;
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount % 90 != 0) return;
+            door.isOpen = !door.isOpen;
+            changes++;
+        }
+    }
+
     sealed class Rounds : Behaviour
     {
         public Vector3[] points = [];
-        public int legs;
+        public int legs, served;
         NavMeshAgent agent = null!;
         int next;
+        bool waited;
+
+        protected internal override void LateUpdate()
+        {
+            if (waited && !agent.pathPending) served++;
+            waited = agent.pathPending;
+        }
 
         protected internal override void Start()
         {

@@ -65,7 +65,9 @@ public sealed class FieldJsonTests : EngineTest
         const string text = """{"position":{"x":1,"y":2,"z":3},"rotation":{"x":0,"y":0.70710677,"z":0,"w":0.70710677}}""";
         Assert.Equal(text, FieldJson.ToJson(pose));
         Assert.Equal(pose.rotation, FieldJson.FromJson<Pose>(text)!.rotation);
+#pragma warning disable CA2263 // the overload that takes a Type is the one under test
         Assert.Equal(pose.position, FieldJson.FromJson(text, typeof(Pose)) is Pose p ? p.position : default);
+#pragma warning restore CA2263
     }
 
     [Fact]

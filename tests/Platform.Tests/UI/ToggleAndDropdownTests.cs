@@ -1,4 +1,3 @@
-using System.Numerics;
 using Platform.UI;
 
 namespace Platform.Tests.UI;

@@ -7,7 +7,7 @@ namespace Platform.Audio.Synthesis;
 /// </summary>
 public static class Chord
 {
-    static readonly Dictionary<string, int[]> Kinds = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, int[]> kinds = new(StringComparer.Ordinal)
     {
         [""] = [0, 4, 7],
         ["m"] = [0, 3, 7],
@@ -31,7 +31,7 @@ public static class Chord
         int split = 1;
         while (split < symbol.Length && symbol[split] is '#' or 'b') split++;
         int root = Pitch.ClassOf(symbol[..split]);
-        if (!Kinds.TryGetValue(symbol[split..], out var intervals))
+        if (!kinds.TryGetValue(symbol[split..], out var intervals))
             throw new FormatException($"unknown chord '{symbol}'");
         return (root, intervals);
     }

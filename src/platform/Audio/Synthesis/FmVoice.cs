@@ -28,11 +28,11 @@ public sealed class FmVoice : IInstrument
         double decayPerSample = Math.Exp(-1.0 / (Math.Max(1e-3, indexDecay) * sampleRate));
         double index = indexStart - indexEnd, floor = indexEnd;
         var envelope = amp;
-        const float TwoPi = 2 * MathF.PI;
+        const float twoPi = 2 * MathF.PI;
         for (int n = 0; n < output.Length; n++)
         {
-            float bend = MathF.Sin(TwoPi * (float)modulator) * (float)(floor + index);
-            output[n] = MathF.Sin(TwoPi * (float)carrier + bend) * envelope.LevelAt(n / (double)sampleRate, gateSeconds) * velocity;
+            float bend = MathF.Sin(twoPi * (float)modulator) * (float)(floor + index);
+            output[n] = MathF.Sin(twoPi * (float)carrier + bend) * envelope.LevelAt(n / (double)sampleRate, gateSeconds) * velocity;
             index *= decayPerSample;
             carrier += carrierStep;
             if (carrier >= 1) carrier -= 1;

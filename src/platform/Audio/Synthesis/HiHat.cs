@@ -3,7 +3,7 @@ namespace Platform.Audio.Synthesis;
 /// <summary>A hi-hat: six detuned square waves (a metallic cluster) and noise, high-passed, dying in <see cref="decay"/> seconds.</summary>
 public sealed class HiHat : IInstrument
 {
-    static readonly double[] Partials = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
+    static readonly double[] partials = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
 
     /// <summary>About 0.05 s closed, 0.3 s open.</summary>
     public double decay { get; init; } = 0.06;
@@ -17,16 +17,16 @@ public sealed class HiHat : IInstrument
     {
         var noise = new WhiteNoise(seed);
         // Plain squares: they are high-passed into a hiss where aliasing only adds to the noise.
-        Span<double> phases = stackalloc double[Partials.Length];
-        Span<double> steps = stackalloc double[Partials.Length];
-        for (int i = 0; i < Partials.Length; i++)
+        Span<double> phases = stackalloc double[partials.Length];
+        Span<double> steps = stackalloc double[partials.Length];
+        for (int i = 0; i < partials.Length; i++)
         {
             phases[i] = i * 0.13;
-            steps[i] = Partials[i] * 4.2 / sampleRate;
+            steps[i] = partials[i] * 4.2 / sampleRate;
         }
         var high1 = new SvFilter(highPassHz, 0.9, sampleRate);
         var high2 = new SvFilter(highPassHz * 0.8, 0.7, sampleRate);
-        float metalLevel = metal / Partials.Length, noiseLevel = 1 - metal;
+        float metalLevel = metal / partials.Length, noiseLevel = 1 - metal;
         for (int n = 0; n < output.Length; n++)
         {
             double t = n / (double)sampleRate;

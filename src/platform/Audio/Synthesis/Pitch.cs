@@ -5,7 +5,7 @@ namespace Platform.Audio.Synthesis;
 /// <summary>Notes as MIDI numbers (60 is middle C, C4; 69 is A4 at 440 Hz) and their frequencies.</summary>
 public static class Pitch
 {
-    static readonly int[] Naturals = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G
+    static readonly int[] naturals = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G
 
     public static double ToFrequency(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
@@ -14,7 +14,7 @@ public static class Pitch
     {
         if (string.IsNullOrEmpty(name) || char.ToUpperInvariant(name[0]) is < 'A' or > 'G')
             throw new FormatException($"'{name}' is not a note name");
-        int pc = Naturals[char.ToUpperInvariant(name[0]) - 'A'];
+        int pc = naturals[char.ToUpperInvariant(name[0]) - 'A'];
         int i = 1;
         while (i < name.Length && name[i] is '#' or 'b')
         {

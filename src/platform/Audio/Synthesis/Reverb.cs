@@ -7,8 +7,8 @@ namespace Platform.Audio.Synthesis;
 /// </summary>
 public sealed class Reverb
 {
-    static readonly int[] CombTunings = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
-    static readonly int[] AllPassTunings = [556, 441, 341, 225];
+    static readonly int[] combTunings = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
+    static readonly int[] allPassTunings = [556, 441, 341, 225];
     const int StereoSpread = 23;
     const float InputGain = 0.015f;
 
@@ -16,6 +16,7 @@ public sealed class Reverb
     readonly AllPass[] allPassLeft, allPassRight;
     readonly float wet1, wet2;
 
+    /// <param name="sampleRate">The sample rate of the sound it is applied to (the delays are tuned at 44,100 and scaled).</param>
     /// <param name="roomSize">0 to 1: how long the tail rings.</param>
     /// <param name="damping">0 to 1: how quickly the highs die in the tail.</param>
     /// <param name="width">0 (mono tail) to 1 (full width).</param>
@@ -24,10 +25,10 @@ public sealed class Reverb
         double scale = sampleRate / 44100.0;
         float feedback = Math.Clamp(roomSize, 0f, 1f) * 0.28f + 0.7f;
         float damp = Math.Clamp(damping, 0f, 1f) * 0.4f;
-        combsLeft = CombTunings.Select(t => new Comb(Scaled(t, scale), feedback, damp)).ToArray();
-        combsRight = CombTunings.Select(t => new Comb(Scaled(t + StereoSpread, scale), feedback, damp)).ToArray();
-        allPassLeft = AllPassTunings.Select(t => new AllPass(Scaled(t, scale))).ToArray();
-        allPassRight = AllPassTunings.Select(t => new AllPass(Scaled(t + StereoSpread, scale))).ToArray();
+        combsLeft = combTunings.Select(t => new Comb(Scaled(t, scale), feedback, damp)).ToArray();
+        combsRight = combTunings.Select(t => new Comb(Scaled(t + StereoSpread, scale), feedback, damp)).ToArray();
+        allPassLeft = allPassTunings.Select(t => new AllPass(Scaled(t, scale))).ToArray();
+        allPassRight = allPassTunings.Select(t => new AllPass(Scaled(t + StereoSpread, scale))).ToArray();
         wet1 = (width / 2f + 0.5f);
         wet2 = (1f - width) / 2f;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Runtime;
 using Platform.Scenes;
@@ -250,7 +249,7 @@ public static class SceneRenderer
         GpuShaders.SetRgb(s, p.Emission, material.GetColor(Material.EmissionProperty));
         GpuShaders.Set(s, p.Offset, material.GetTextureOffset());
         GpuShaders.Set(s, p.Dissolve, Math.Clamp(material.GetFloat(Material.DissolveProperty), 0f, 1f));
-        GpuShaders.SetRgb(s, p.DissolveEdge, material.HasProperty(ShaderProperties.DissolveEdgeColor) ? material.GetColor(ShaderProperties.DissolveEdgeColor) : DefaultDissolveEdge);
+        GpuShaders.SetRgb(s, p.DissolveEdge, material.HasProperty(ShaderProperties.DissolveEdgeColor) ? material.GetColor(ShaderProperties.DissolveEdgeColor) : defaultDissolveEdge);
         var tiling = material.HasProperty(ShaderProperties.Tiling) ? material.GetVector(ShaderProperties.Tiling) : Vector4.One;
         GpuShaders.Set(s, p.Tiling, new Vector2(tiling.X, tiling.Y));
         GpuShaders.Set(s, p.WorldUV, MathF.Max(0f, material.GetFloat(ShaderProperties.WorldUV)));
@@ -270,7 +269,7 @@ public static class SceneRenderer
         GpuShaders.Set(p.Shader, p.ObjectWeights, lights.WeightVector());
     }
 
-    static readonly Color DefaultDissolveEdge = new(1f, 0.45f, 0.1f);
+    static readonly Color defaultDissolveEdge = new(1f, 0.45f, 0.1f);
 
     static void DrawBatch(MeshBatch batch)
     {

@@ -71,6 +71,7 @@ internal sealed class MeshTree
                Vector3.Transform(vertices[indices[triangle * 3 + 2]], m));
 
     /// <summary>Nearest triangle a ray crosses (from either side) within <paramref name="maxT"/>, in the ray's own parameter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxT, out float t, out int triangle)
     {
         t = maxT;
@@ -103,6 +104,36 @@ internal sealed class MeshTree
             stack[top++] = index + 1;
         }
         return triangle >= 0;
+    }
+
+    /// <summary>Whether the ray crosses any triangle within <paramref name="maxT"/>; stops at the first one found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool Occluded(Vector3 origin, Vector3 direction, float maxT)
+    {
+        if (nodes.Count == 0) return false;
+        var inverse = Aabb.InverseOf(direction);
+        Span<int> stack = stackalloc int[64];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            int index = stack[--top];
+            var node = nodes[index];
+            if (float.IsPositiveInfinity(node.box.RayEntry(origin, inverse, maxT))) continue;
+            if (node.count > 0)
+            {
+                for (int i = node.start; i < node.start + node.count; i++)
+                {
+                    var tri = Local(order[i]);
+                    if (Geometry.RayTriangle(origin, direction, tri.A, tri.B, tri.C, out float hit) && hit <= maxT) return true;
+                }
+                continue;
+            }
+            if (top + 2 > stack.Length) continue;
+            stack[top++] = node.right;
+            stack[top++] = index + 1;
+        }
+        return false;
     }
 
     /// <summary>Adds the triangles whose boxes overlap <paramref name="box"/> (in the mesh's space).</summary>

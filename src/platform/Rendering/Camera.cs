@@ -28,6 +28,9 @@ public sealed class Camera : Behaviour
     public float depth { get; set; }
     public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>The point lights this camera draws with, kept from frame to frame so changes fade (a copied camera has its own).</summary>
+    public LightSelection lightSelection => LightSelection.For(this);
+
     /// <summary>The part of the target drawn into, as fractions (x, y from the top left, width, height).</summary>
     public Vector4 rect { get; set; } = new(0f, 0f, 1f, 1f);
 

@@ -16,6 +16,7 @@ public sealed class Mesh
     Vector3[] vertexArray = [];
     Vector3[] normalArray = [];
     Vector2[] uvArray = [];
+    Vector2[] uv2Array = [];
     Color[] colorArray = [];
     int[] triangleArray = [];
     Vector3[]? smoothNormals;
@@ -50,6 +51,13 @@ public sealed class Mesh
         set { uvArray = value ?? []; MarkModified(); }
     }
 
+    /// <summary>Second texture coordinates, where a surface lies in its <see cref="Lightmap"/>; empty when it has none.</summary>
+    public Vector2[] uv2
+    {
+        get => uv2Array;
+        set { uv2Array = value ?? []; MarkModified(); }
+    }
+
     /// <summary>Per-vertex colours multiplied into the material colour; empty means white.</summary>
     public Color[] colors
     {
@@ -77,6 +85,7 @@ public sealed class Mesh
         vertexArray = [];
         normalArray = [];
         uvArray = [];
+        uv2Array = [];
         colorArray = [];
         triangleArray = [];
         bounds = default;

@@ -9,6 +9,12 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? mesh { get; set; }
 
+    /// <summary>
+    /// Light baked for this surface (by <see cref="LightBake"/>), which its mesh maps onto with its
+    /// <see cref="Mesh.uv2"/>; none means lit live only.
+    /// </summary>
+    public Lightmap? lightmap { get; set; }
+
     public override Bounds bounds => mesh is null
         ? new Bounds(transform.position, default)
         : mesh.bounds.Transformed(transform.localToWorldMatrix);

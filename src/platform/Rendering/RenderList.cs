@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Timing;
 
 namespace Platform.Rendering;
 
@@ -7,21 +8,20 @@ namespace Platform.Rendering;
 /// What one camera draws in a frame, worked out in plain code so it can be checked headless: which
 /// renderers it sees (enabled, on an active object, on a layer of its culling mask, inside its view),
 /// the opaque meshes grouped by mesh and look (colour aside) so each group can be drawn in one instanced call,
-/// the blended things (transparent meshes, lines, particles) sorted from far to near, the outlines and
-/// the lights that reach the view.
+/// the blended things (transparent meshes, lines, particles) sorted from far to near, the outlines,
+/// the sun, the point lights the view is drawn with (the camera's <see cref="LightSelection"/>) and, per
+/// mesh drawn, the few of them that light it.
 /// </summary>
 public sealed class RenderList
 {
-    public const int MaxPointLights = 4;
-
     static readonly Material defaultMaterial = new("Default");
 
-    readonly Dictionary<(Mesh, BatchKey), MeshBatch> batchIndex = new();
+    readonly Dictionary<(Mesh, MaterialLook, Lightmap?), MeshBatch> batchIndex = new();
     readonly List<MeshBatch> batchPool = new();
     readonly List<MeshBatch> opaque = new();
     readonly List<TransparentItem> transparent = new();
     readonly List<OutlineItem> outlines = new();
-    readonly List<Light> pointLights = new();
+    LightSelection selection = new();
 
     /// <summary>
     /// Opaque meshes, one group per mesh and look of material (materials that differ only in colour
@@ -36,8 +36,8 @@ public sealed class RenderList
 
     public Light? Sun { get; private set; }
 
-    /// <summary>The point lights that reach nearest the camera, at most <see cref="MaxPointLights"/>.</summary>
-    public IReadOnlyList<Light> PointLights => pointLights;
+    /// <summary>The point lights the view is drawn with: the camera's own selection, chosen again for this frame.</summary>
+    public LightSelection Lights => selection;
 
     /// <summary>Whether the camera draws this renderer at all (ignoring where it is).</summary>
     public static bool IsDrawnBy(Camera camera, Renderer renderer)
@@ -57,6 +57,9 @@ public sealed class RenderList
         var forward = camera.transform.forward;
         var frustum = new Frustum(camera.worldToCameraMatrix * camera.projectionMatrix);
         float Depth(Vector3 point) => Vector3.Dot(point - eye, forward);
+        PickSun(lights);
+        selection = camera.lightSelection;
+        selection.Update(eye, frustum, lights, Time.frameCount, Time.unscaledDeltaTime);
 
         foreach (var renderer in renderers)
         {
@@ -69,8 +72,10 @@ public sealed class RenderList
                     var world = meshRenderer.transform.localToWorldMatrix;
                     float depth = Depth(box.center);
                     var materials = meshRenderer.DrawMaterials;
-                    if (materials.Length == 0) AddMesh(meshRenderer, mesh, defaultMaterial, world, depth);
-                    foreach (var material in materials) AddMesh(meshRenderer, mesh, material ?? defaultMaterial, world, depth);
+                    var baked = meshRenderer.lightmap is { } map && mesh.uv2.Length == mesh.vertexCount ? map : null;
+                    var set = selection.Pick(box, baked);
+                    if (materials.Length == 0) AddMesh(meshRenderer, mesh, defaultMaterial, world, depth, set, baked);
+                    foreach (var material in materials) AddMesh(meshRenderer, mesh, material ?? defaultMaterial, world, depth, set, baked);
                     break;
                 case LineRenderer { positionCount: >= 2 } line:
                     var lineBox = line.bounds;
@@ -105,8 +110,6 @@ public sealed class RenderList
                 outlines.Add(new OutlineItem(meshRenderer.mesh, meshRenderer.transform.localToWorldMatrix, outline.color, outline.width));
             }
         }
-
-        PickLights(eye, lights);
     }
 
     /// <summary>
@@ -116,14 +119,14 @@ public sealed class RenderList
     public static bool IsBlended(Material material)
         => material.color.a < 0.999f || material.GetFloat(Material.AlphaProperty, 1f) < 0.999f;
 
-    void AddMesh(MeshRenderer renderer, Mesh mesh, Material material, Matrix4x4 world, float depth)
+    void AddMesh(MeshRenderer renderer, Mesh mesh, Material material, Matrix4x4 world, float depth, LightSet set, Lightmap? baked)
     {
         if (IsBlended(material))
         {
-            transparent.Add(new TransparentItem(TransparentKind.Mesh, renderer, null, mesh, material, world, depth));
+            transparent.Add(new TransparentItem(TransparentKind.Mesh, renderer, null, mesh, material, world, depth, set));
             return;
         }
-        var key = (mesh, BatchKey.Of(material));
+        var key = (mesh, MaterialLook.Of(material), baked);
         if (!batchIndex.TryGetValue(key, out var batch))
         {
             batch = batchPool.Count > opaque.Count ? batchPool[opaque.Count] : null;
@@ -132,42 +135,28 @@ public sealed class RenderList
                 batch = new MeshBatch();
                 batchPool.Add(batch);
             }
-            batch.Reset(mesh, material);
+            batch.Reset(mesh, material, baked);
             batchIndex[key] = batch;
             opaque.Add(batch);
         }
-        batch.Add(world, material.color, depth);
+        batch.Add(world, material.color, set, depth);
     }
 
-    void PickLights(Vector3 eye, IReadOnlyList<Light> lights)
+    void PickSun(IReadOnlyList<Light> lights) => Sun = FindSun(lights);
+
+    /// <summary>The scene's sun: the one set in <see cref="RenderSettings.sun"/>, else the brightest enabled directional light.</summary>
+    internal static Light? FindSun(IReadOnlyList<Light> lights)
     {
         var sun = RenderSettings.sun;
-        if (sun is null || !sun.isActiveAndEnabled || sun.type != LightType.Directional)
+        if (sun is not null && sun.isActiveAndEnabled && sun.type == LightType.Directional) return sun;
+        sun = null;
+        for (int i = 0; i < lights.Count; i++)
         {
-            sun = null;
-            foreach (var light in lights)
-                if (light.isActiveAndEnabled && light.type == LightType.Directional && (sun is null || Strength(light) > Strength(sun)))
-                    sun = light;
+            var light = lights[i];
+            if (light.isActiveAndEnabled && light.type == LightType.Directional && (sun is null || light.strength > sun.strength))
+                sun = light;
         }
-        Sun = sun;
-
-        foreach (var light in lights)
-            if (light.isActiveAndEnabled && light.type == LightType.Point && light.intensity > 0f && light.range > 0f)
-                pointLights.Add(light);
-        // Lights whose reach comes closest to the camera matter most for what is seen.
-        pointLights.Sort((a, b) => Reach(a).CompareTo(Reach(b)));
-        if (pointLights.Count > MaxPointLights) pointLights.RemoveRange(MaxPointLights, pointLights.Count - MaxPointLights);
-
-        float Reach(Light light) => Vector3.Distance(light.transform.position, eye) - light.range;
-        static float Strength(Light light) => light.intensity * (light.color.r + light.color.g + light.color.b);
-    }
-
-    /// <summary>Everything about an opaque material's look except its colour, which is drawn per copy.</summary>
-    readonly record struct BatchKey(string? texture, bool unlit, Color emission, Vector4 offset, Vector4 tiling, float dissolve, Color dissolveEdge)
-    {
-        public static BatchKey Of(Material m) => new(m.texture, m.unlit, m.GetColor(Material.EmissionProperty),
-            m.GetVector(Material.OffsetProperty), m.HasProperty(ShaderProperties.Tiling) ? m.GetVector(ShaderProperties.Tiling) : Vector4.One,
-            m.GetFloat(Material.DissolveProperty), m.GetColor(ShaderProperties.DissolveEdgeColor));
+        return sun;
     }
 
     public void Clear()
@@ -176,7 +165,6 @@ public sealed class RenderList
         opaque.Clear();
         transparent.Clear();
         outlines.Clear();
-        pointLights.Clear();
         Sun = null;
     }
 }

@@ -104,7 +104,7 @@ public sealed class WindowHost(WindowOptions options)
 
             if (Options.Frames > 0 && frames >= Options.Frames)
             {
-                if (Options.ScreenshotPath is { } path) WriteScreenshot(path);
+                if (Options.ScreenshotPath is { } path) SaveScreenshot(path);
                 break;
             }
         }
@@ -141,7 +141,8 @@ public sealed class WindowHost(WindowOptions options)
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    static void WriteScreenshot(string path)
+    /// <summary>Writes the frame last presented to a PNG file (call it from <see cref="FramePresented"/>).</summary>
+    public static void SaveScreenshot(string path)
     {
         // After the last EndDrawing the back buffer still holds the frame; TakeScreenshot would drop the folder.
         var full = Path.GetFullPath(path);

@@ -145,29 +145,159 @@ public class RenderListTests : EngineTest
         Assert.Equal("Faded", Assert.Single(list.Transparent).material.name);
     }
 
-    [Fact]
-    public void The_point_lights_reaching_nearest_the_camera_are_picked()
+    static Light Point(Vector3 at, float range = 4f, float intensity = 1f)
     {
-        Light Point(float z, float range = 2f, bool enabled = true)
-        {
-            var light = new GameObject($"light {z}").AddComponent<Light>();
-            light.transform.position = new Vector3(0f, 0f, z);
-            light.range = range;
-            light.enabled = enabled;
-            return light;
-        }
-        var far = Point(-40f);
-        var wide = Point(-40f, range: 60f);
-        var near = new[] { Point(8f), Point(6f), Point(4f) };
-        Point(9f, enabled: false);
-        Point(-10f);
+        var light = new GameObject($"light {at}").AddComponent<Light>();
+        light.transform.position = at;
+        light.range = range;
+        light.intensity = intensity;
+        return light;
+    }
+
+    Light[] ViewLights() => Enumerable.Range(0, LightSelection.MaxLights).Select(list.Lights.Light).OfType<Light>().ToArray();
+
+    [Fact]
+    public void The_view_is_drawn_with_the_heaviest_lights_whose_reach_touches_it()
+    {
+        // The camera at z = 10 looks towards -z.
+        var behindFar = Point(new Vector3(0f, 0f, 30f), range: 5f);
+        var behindReaching = Point(new Vector3(0f, 0f, 14f), range: 6f);
+        var off = Point(new Vector3(0f, 0f, 0f));
+        off.enabled = false;
+        var dark = Point(new Vector3(1f, 0f, 0f), intensity: 0f);
+        // More lights in view than the shader's table holds: the faint and far ones are left out.
+        var bright = Enumerable.Range(0, LightSelection.MaxLights - 1).Select(i => Point(new Vector3(i - 7f, 0f, -2f), intensity: 2f)).ToArray();
+        var faint = Point(new Vector3(0f, 1f, -2f), intensity: 0.2f);
+        var far = Point(new Vector3(0f, 0f, -150f), range: 8f, intensity: 2f);
 
         list.Build(camera);
 
-        Assert.Equal(RenderList.MaxPointLights, list.PointLights.Count);
-        Assert.Equal(wide, list.PointLights[0]);
-        Assert.Equal(near, list.PointLights.Skip(1));
-        Assert.DoesNotContain(far, list.PointLights);
+        var chosen = ViewLights();
+        Assert.Equal(LightSelection.MaxLights, chosen.Length);
+        Assert.Contains(behindReaching, chosen);
+        Assert.All(bright, light => Assert.Contains(light, chosen));
+        Assert.DoesNotContain(behindFar, chosen);
+        Assert.DoesNotContain(off, chosen);
+        Assert.DoesNotContain(dark, chosen);
+        Assert.DoesNotContain(faint, chosen);
+        Assert.DoesNotContain(far, chosen);
+        // The first frame a camera draws starts with its lights at full.
+        Assert.All(chosen, light => Assert.Equal(1f, list.Lights.Fade(list.Lights.SlotOf(light))));
+    }
+
+    [Fact]
+    public void A_light_joining_or_leaving_the_view_fades_while_one_switched_off_goes_at_once()
+    {
+        var stays = Point(new Vector3(0f, 0f, 0f));
+        var leaves = Point(new Vector3(3f, 0f, 0f));
+        var switchedOff = Point(new Vector3(-3f, 0f, 0f));
+        list.Build(camera);
+        var selection = camera.lightSelection;
+        float Fade(Light light) => selection.SlotOf(light) is >= 0 and var slot ? selection.Fade(slot) : -1f;
+
+        var joins = Point(new Vector3(0f, 2f, 0f));
+        leaves.transform.position = new Vector3(0f, 0f, 40f);
+        switchedOff.enabled = false;
+        var frames = new List<(float joins, float leaves)>();
+        for (int i = 0; i < 20; i++)
+        {
+            Step();
+            list.Build(camera);
+            frames.Add((Fade(joins), Fade(leaves)));
+        }
+
+        Assert.Equal(-1f, Fade(switchedOff));
+        Assert.Equal(1f, Fade(stays));
+        int fadeFrames = (int)MathF.Ceiling(selection.fadeSeconds / (float)Frame);
+        Assert.Equal((float)Frame / selection.fadeSeconds, frames[0].joins, 3);
+        Assert.Equal(1f - (float)Frame / selection.fadeSeconds, frames[0].leaves, 3);
+        for (int i = 1; i < fadeFrames; i++)
+        {
+            Assert.True(frames[i].joins > frames[i - 1].joins, $"frame {i}: {frames[i].joins} after {frames[i - 1].joins}");
+            Assert.True(frames[i].leaves < frames[i - 1].leaves, $"frame {i}: {frames[i].leaves} after {frames[i - 1].leaves}");
+        }
+        Assert.Equal(1f, frames[fadeFrames].joins);
+        // Faded out, the light leaves its slot.
+        Assert.Equal(-1f, frames[fadeFrames].leaves);
+        // Building the list twice in one frame does not move the fades on twice.
+        var before = Fade(joins);
+        Point(new Vector3(0f, -2f, 0f));
+        list.Build(camera);
+        Assert.Equal(before, Fade(joins));
+    }
+
+    [Fact]
+    public void Two_lights_of_nearly_equal_weight_do_not_take_turns_at_the_last_place()
+    {
+        var full = Enumerable.Range(0, LightSelection.MaxLights - 1).Select(i => Point(new Vector3(i - 7f, 0f, -2f), intensity: 3f)).ToArray();
+        var held = Point(new Vector3(0f, 3f, -2f), intensity: 1f);
+        list.Build(camera);
+        Assert.True(camera.lightSelection.SlotOf(held) >= 0);
+
+        // A newcomer a little heavier does not push out the light already chosen; a much heavier one does.
+        var newcomer = Point(new Vector3(0f, -3f, -2f), intensity: 1.1f);
+        Step();
+        list.Build(camera);
+        Assert.True(camera.lightSelection.SlotOf(held) >= 0);
+        Assert.Equal(-1, camera.lightSelection.SlotOf(newcomer));
+
+        // With the table full, the newcomer waits for the light it beats to fade out and then fades in.
+        newcomer.intensity = 1.5f;
+        Step();
+        list.Build(camera);
+        Assert.True(camera.lightSelection.Fade(camera.lightSelection.SlotOf(held)) < 1f);
+        Assert.Equal(-1, camera.lightSelection.SlotOf(newcomer));
+        int fadeFrames = (int)MathF.Ceiling(camera.lightSelection.fadeSeconds / (float)Frame);
+        for (int i = 0; i < 2 * fadeFrames; i++)
+        {
+            Step();
+            list.Build(camera);
+        }
+        Assert.Equal(-1, camera.lightSelection.SlotOf(held));
+        Assert.Equal(1f, camera.lightSelection.Fade(camera.lightSelection.SlotOf(newcomer)));
+    }
+
+    [Fact]
+    public void Each_mesh_takes_the_four_lights_that_reach_it_most_and_eases_out_the_one_about_to_lose_its_place()
+    {
+        var box = Box(0f);
+        var outOfReach = Box(0f, z: -8f);
+        // Lights at rising distances from the box at the origin (its faces at 0.5), each reaching 4 units.
+        var lights = new[] { 0.8f, 1.2f, 1.6f, 2.0f, 2.1f, 3.9f }.Select((d, i) => Point(new Vector3(0f, 0.5f + d, (i - 2.5f) * 0.01f))).ToArray();
+
+        list.Build(camera);
+
+        var batch = Assert.Single(list.Opaque);
+        var set = batch.LightSets[batch.Transforms.ToList().FindIndex(t => t.Translation.Z == 0f)];
+        var taken = Enumerable.Range(0, set.Count).Select(k => list.Lights.Light(set.Slot(k))).ToArray();
+        Assert.Equal(lights.Take(LightSet.Capacity), taken);
+        // The nearest lights lead the fifth by far; the fourth barely leads it and is almost out.
+        Assert.Equal(1f, set.Weight(0));
+        Assert.InRange(set.Weight(3), 0.01f, 0.2f);
+        Assert.True(set.Weight(2) > set.Weight(3));
+        var farSet = batch.LightSets[batch.Transforms.ToList().FindIndex(t => t.Translation.Z == -8f)];
+        Assert.Equal(0, farSet.Count);
+        _ = outOfReach;
+    }
+
+    [Fact]
+    public void A_baked_surface_is_not_lit_again_by_the_lights_its_lightmap_holds()
+    {
+        var baked = Point(new Vector3(0f, 1.5f, 0f));
+        var live = Point(new Vector3(0.5f, 1.5f, 0f));
+        live.bakeMode = LightBakeMode.Realtime;
+        var floor = Box(0f);
+        floor.mesh = new Mesh("own") { vertices = floor.mesh!.vertices, normals = floor.mesh.normals, triangles = floor.mesh.triangles, uv2 = new Vector2[floor.mesh.vertexCount] };
+        floor.lightmap = new Lightmap(4, 4, [baked]);
+        var figure = Box(1.5f);
+
+        list.Build(camera);
+
+        LightSet SetOf(MeshRenderer renderer) => list.Opaque.Single(b => b.mesh == renderer.mesh && b.lightmap == renderer.lightmap)
+            .LightSets[0];
+        Light[] Lights(LightSet set) => Enumerable.Range(0, set.Count).Select(k => list.Lights.Light(set.Slot(k))!).ToArray();
+        Assert.Equal([live], Lights(SetOf(floor)));
+        Assert.Equal(2, SetOf(figure).Count);
     }
 
     [Fact]

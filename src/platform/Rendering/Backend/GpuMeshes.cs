@@ -93,6 +93,7 @@ internal sealed class GpuMeshes
         var normals = variant == MeshVariant.Outline ? mesh.GetSmoothNormals()
             : mesh.normals.Length == vertices.Length ? mesh.normals : mesh.ComputedNormals();
         var uvs = mesh.uv.Length == vertices.Length ? mesh.uv : null;
+        var uv2s = mesh.uv2.Length == vertices.Length ? mesh.uv2 : null;
         var colors = mesh.colors.Length == vertices.Length ? mesh.colors : null;
 
         // raylib indexes with 16 bits; bigger meshes are sent as plain triangle lists.
@@ -108,6 +109,7 @@ internal sealed class GpuMeshes
             Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
             Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
+            TexCoords2 = uv2s is null ? null : (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
         };
         for (int i = 0; i < count; i++)
         {
@@ -118,6 +120,11 @@ internal sealed class GpuMeshes
             gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
             gpu.Normals[i * 3] = n.X; gpu.Normals[i * 3 + 1] = n.Y; gpu.Normals[i * 3 + 2] = n.Z;
             gpu.TexCoords[i * 2] = t.X; gpu.TexCoords[i * 2 + 1] = t.Y;
+            if (uv2s is not null)
+            {
+                gpu.TexCoords2[i * 2] = uv2s[s].X;
+                gpu.TexCoords2[i * 2 + 1] = uv2s[s].Y;
+            }
             var c = colors?[s] ?? Platform.Core.Color.white;
             gpu.Colors[i * 4] = ToByte(c.r); gpu.Colors[i * 4 + 1] = ToByte(c.g);
             gpu.Colors[i * 4 + 2] = ToByte(c.b); gpu.Colors[i * 4 + 3] = ToByte(c.a);

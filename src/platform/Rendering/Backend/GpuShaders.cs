@@ -10,8 +10,11 @@ internal sealed class GpuShaders : IDisposable
 {
     public GpuShaders()
     {
-        Lit = new LitProgram(instanced: false);
-        LitInstanced = new LitProgram(instanced: true);
+        Lit = new LitProgram(instanced: false, dissolve: false);
+        LitInstanced = new LitProgram(instanced: true, dissolve: false);
+        litPrograms.Add(Lit);
+        litPrograms.Add(LitInstanced);
+
         Sky = Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         Effect = Load("effect", ShaderSources.BatchVertex, ShaderSources.EffectFragment);
         Outline = Load("outline", ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
@@ -21,6 +24,26 @@ internal sealed class GpuShaders : IDisposable
 
     public LitProgram Lit { get; }
     public LitProgram LitInstanced { get; }
+    LitProgram? litDissolve, litInstancedDissolve;
+    readonly List<LitProgram> litPrograms = new();
+
+    /// <summary>The variants made so far (the dissolving ones on first use), for what each frame sets in all of them.</summary>
+    public IReadOnlyList<LitProgram> LitPrograms => litPrograms;
+
+    /// <summary>The variant to draw with; <paramref name="made"/> tells when it was made just now and lacks the frame's uniforms.</summary>
+    public LitProgram LitFor(bool instanced, bool dissolve, out bool made)
+    {
+        made = false;
+        if (!dissolve) return instanced ? LitInstanced : Lit;
+        ref var program = ref instanced ? ref litInstancedDissolve : ref litDissolve;
+        if (program is null)
+        {
+            program = new LitProgram(instanced, dissolve: true);
+            litPrograms.Add(program);
+            made = true;
+        }
+        return program;
+    }
     public Shader Sky { get; }
     public Shader Effect { get; }
     public Shader Outline { get; }
@@ -45,8 +68,7 @@ internal sealed class GpuShaders : IDisposable
 
     public unsafe void Dispose()
     {
-        Lit.Dispose();
-        LitInstanced.Dispose();
+        foreach (var program in LitPrograms) program.Dispose();
         Raylib.UnloadShader(Sky);
         Raylib.UnloadShader(Effect);
         Raylib.UnloadShader(Outline);
@@ -55,21 +77,22 @@ internal sealed class GpuShaders : IDisposable
 
     /// <summary>
     /// One variant of the lit shader. The instanced variant needs its own program: raylib passes the
-    /// instance transform through the model-matrix slot, which the plain variant uses for a uniform.
+    /// instance transform through the model-matrix slot, which the plain variant uses for a uniform. The
+    /// dissolving variant is the only one that discards pixels (see <see cref="ShaderSources.LitFragment"/>).
     /// </summary>
     internal sealed class LitProgram : IDisposable
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int Color, Emission, Offset, Tiling, Dissolve, DissolveEdge, Unlit;
-        public readonly int ViewPos, AmbientSky, AmbientGround, SunDir, SunColor, PointCount, PointPos, PointColor, FogMode, FogColor, FogParams;
+        public readonly int Color, Emission, Offset, Tiling, WorldUV, Dissolve, DissolveEdge, Unlit, Lightmapped, ObjectLights, ObjectWeights;
+        public readonly int ViewPos, AmbientSky, AmbientGround, SunDir, SunColor, LightPos, LightColor, FogMode, FogColor, FogParams;
         /// <summary>The material whose values are in the uniforms now, to skip setting them again.</summary>
         public Platform.Core.Material? Current;
         public int CurrentVersion;
 
-        public unsafe LitProgram(bool instanced)
+        public unsafe LitProgram(bool instanced, bool dissolve)
         {
-            Shader = Load(instanced ? "instanced lit" : "lit", ShaderSources.LitVertex(instanced), ShaderSources.LitFragment);
+            Shader = Load($"{(instanced ? "instanced " : "")}lit{(dissolve ? " dissolving" : "")}", ShaderSources.LitVertex(instanced), ShaderSources.LitFragment(dissolve));
             if (instanced)
                 Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();
@@ -78,6 +101,10 @@ internal sealed class GpuShaders : IDisposable
             Emission = Loc(Shader, "u_emission");
             Offset = Loc(Shader, "u_offset");
             Tiling = Loc(Shader, "u_tiling");
+            WorldUV = Loc(Shader, "u_worldUV");
+            Lightmapped = Loc(Shader, "u_lightmapped");
+            ObjectLights = Loc(Shader, "u_objectLights");
+            ObjectWeights = Loc(Shader, "u_objectWeights");
             Dissolve = Loc(Shader, "u_dissolve");
             DissolveEdge = Loc(Shader, "u_dissolveEdge");
             Unlit = Loc(Shader, "u_unlit");
@@ -86,9 +113,8 @@ internal sealed class GpuShaders : IDisposable
             AmbientGround = Loc(Shader, "u_ambientGround");
             SunDir = Loc(Shader, "u_sunDir");
             SunColor = Loc(Shader, "u_sunColor");
-            PointCount = Loc(Shader, "u_pointCount");
-            PointPos = Loc(Shader, "u_pointPos");
-            PointColor = Loc(Shader, "u_pointColor");
+            LightPos = Loc(Shader, "u_lightPos");
+            LightColor = Loc(Shader, "u_lightColor");
             FogMode = Loc(Shader, "u_fogMode");
             FogColor = Loc(Shader, "u_fogColor");
             FogParams = Loc(Shader, "u_fogParams");

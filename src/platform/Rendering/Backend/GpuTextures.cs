@@ -17,9 +17,17 @@ internal sealed class GpuTextures
         public long LastUsed;
     }
 
-    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    sealed class LightmapEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
 
-    public int Count => entries.Count(e => e.Value.Texture.HasValue);
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly Dictionary<Lightmap, LightmapEntry> lightmaps = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => entries.Count(e => e.Value.Texture.HasValue) + lightmaps.Count;
 
     /// <summary>raylib's 1x1 white texture, bound when a material has no picture.</summary>
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -36,8 +44,56 @@ internal sealed class GpuTextures
         return entry.Texture ?? White;
     }
 
+    /// <summary>The GPU copy of a lightmap, uploaded again when its texels changed.</summary>
+    public Texture2D Get(Lightmap map, long frame)
+    {
+        if (!lightmaps.TryGetValue(map, out var entry))
+        {
+            entry = new LightmapEntry { Texture = Upload(map), Version = map.version };
+            lightmaps[map] = entry;
+        }
+        else if (entry.Version != map.version)
+        {
+            Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = Upload(map);
+            entry.Version = map.version;
+        }
+        entry.LastUsed = frame;
+        return entry.Texture;
+    }
+
+    /// <summary>Light over <see cref="Lightmap.Range"/> per channel, filtered between texels, no mipmaps (they would mix light across charts).</summary>
+    static unsafe Texture2D Upload(Lightmap map)
+    {
+        int count = map.width * map.height;
+        var data = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        var texels = map.Texels;
+        for (int i = 0; i < count; i++)
+        {
+            var t = texels[i];
+            data[i * 4] = ToByte(t.X / Lightmap.Range);
+            data[i * 4 + 1] = ToByte(t.Y / Lightmap.Range);
+            data[i * 4 + 2] = ToByte(t.Z / Lightmap.Range);
+            data[i * 4 + 3] = ToByte(t.W);
+        }
+        var image = new Image { Data = data, Width = map.width, Height = map.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
     public void ReleaseUnusedSince(long frame)
     {
+        foreach (var (map, entry) in lightmaps.ToArray())
+        {
+            if (entry.LastUsed >= frame) continue;
+            Raylib.UnloadTexture(entry.Texture);
+            lightmaps.Remove(map);
+        }
         foreach (var (name, entry) in entries.ToArray())
         {
             if (entry.LastUsed >= frame) continue;
@@ -48,6 +104,8 @@ internal sealed class GpuTextures
 
     public void ReleaseAll()
     {
+        foreach (var entry in lightmaps.Values) Raylib.UnloadTexture(entry.Texture);
+        lightmaps.Clear();
         foreach (var entry in entries.Values)
             if (entry.Texture is { } t) Raylib.UnloadTexture(t);
         entries.Clear();

@@ -12,8 +12,10 @@ namespace Platform.Rendering.Backend;
 /// Draws every enabled camera once a frame through raylib, in the render phase at
 /// <see cref="FrameOrder.Scene"/>: cameras with a render texture first (so the UI can show them in the
 /// same frame), then the screen's cameras in depth order. Per camera: clear (solid colour or depth only),
-/// opaque meshes grouped by mesh and look (instanced when several; copies may differ in colour), the sky
-/// gradient where nothing covers it, outlines, then blended meshes, lines and particles from far to near. GPU copies are made on first use and freed
+/// opaque meshes grouped by mesh and look (instanced when several; copies may differ in colour and in the
+/// lights they take), the sky gradient where nothing covers it, outlines, then blended meshes, lines and
+/// particles from far to near. The lit shader gets the camera's table of point lights once per frame and
+/// each draw (or instanced copy) its own four of them; lightmapped surfaces read their baked light. GPU copies are made on first use and freed
 /// when a scene is unloaded (what the next frame does not draw), at an engine reset and at shutdown.
 /// Only a window host installs it; the frame must already be open (BeginDrawing).
 /// </summary>
@@ -28,8 +30,11 @@ public static class SceneRenderer
     static GpuTextures textures = new();
     static EffectDrawer? effects;
     static Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+    static readonly Vector4[] lightPositions = new Vector4[LightSelection.MaxLights];
+    static readonly Vector3[] lightColors = new Vector3[LightSelection.MaxLights];
     static bool installed;
     static bool sweepPending;
+    static Camera? drawing;
     static long frame;
 
     /// <summary>Adds the drawing to the frame; again after an engine reset.</summary>
@@ -118,8 +123,8 @@ public static class SceneRenderer
         Rlgl.MultMatrixf(GlMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
 
-        SetFrameUniforms(shaders!.Lit, camera);
-        SetFrameUniforms(shaders.LitInstanced, camera);
+        drawing = camera;
+        foreach (var program in shaders!.LitPrograms) SetFrameUniforms(program, camera);
         foreach (var batch in list.Opaque) DrawBatch(batch);
         if (camera.clearFlags == CameraClearFlags.Skybox) DrawSky(camera, vx, glY, vw, vh, aspect);
         DrawOutlines(vw, vh);
@@ -203,19 +208,21 @@ public static class SceneRenderer
         GpuShaders.Set(s, p.SunDir, sunDir);
         GpuShaders.SetRgb(s, p.SunColor, sunColor);
 
-        var lights = list.PointLights;
-        var positions = new Vector4[RenderList.MaxPointLights];
-        var colors = new Vector3[RenderList.MaxPointLights];
-        for (int i = 0; i < lights.Count; i++)
+        var lights = list.Lights;
+        for (int i = 0; i < LightSelection.MaxLights; i++)
         {
-            var light = lights[i];
-            positions[i] = new Vector4(light.transform.position, light.range);
-            var c = light.color * light.intensity;
-            colors[i] = new Vector3(c.r, c.g, c.b);
+            if (lights.Light(i) is not { } light)
+            {
+                lightPositions[i] = new Vector4(0f, 0f, 0f, 1f);
+                lightColors[i] = Vector3.Zero;
+                continue;
+            }
+            lightPositions[i] = new Vector4(light.transform.position, light.range);
+            var c = light.color * (light.intensity * lights.Fade(i));
+            lightColors[i] = new Vector3(c.r, c.g, c.b);
         }
-        GpuShaders.Set(s, p.PointCount, lights.Count);
-        Raylib.SetShaderValueV(s, p.PointPos, positions, ShaderUniformDataType.Vec4, positions.Length);
-        Raylib.SetShaderValueV(s, p.PointColor, colors, ShaderUniformDataType.Vec3, colors.Length);
+        Raylib.SetShaderValueV(s, p.LightPos, lightPositions, ShaderUniformDataType.Vec4, lightPositions.Length);
+        Raylib.SetShaderValueV(s, p.LightColor, lightColors, ShaderUniformDataType.Vec3, lightColors.Length);
 
         int fogMode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
         {
@@ -245,7 +252,21 @@ public static class SceneRenderer
         GpuShaders.SetRgb(s, p.DissolveEdge, material.HasProperty(ShaderProperties.DissolveEdgeColor) ? material.GetColor(ShaderProperties.DissolveEdgeColor) : defaultDissolveEdge);
         var tiling = material.HasProperty(ShaderProperties.Tiling) ? material.GetVector(ShaderProperties.Tiling) : Vector4.One;
         GpuShaders.Set(s, p.Tiling, new Vector2(tiling.X, tiling.Y));
+        GpuShaders.Set(s, p.WorldUV, MathF.Max(0f, material.GetFloat(ShaderProperties.WorldUV)));
         GpuShaders.Set(s, p.Unlit, material.unlit ? 1 : 0);
+    }
+
+    /// <summary>Binds the baked light to draw with (none for surfaces lit live only).</summary>
+    static unsafe void SetLightmap(GpuShaders.LitProgram p, Lightmap? lightmap)
+    {
+        p.Material.Maps[1].Texture = lightmap is null ? default : textures.Get(lightmap, frame);
+        GpuShaders.Set(p.Shader, p.Lightmapped, lightmap is null ? 0 : 1);
+    }
+
+    static void SetObjectLights(GpuShaders.LitProgram p, LightSet lights)
+    {
+        GpuShaders.Set(p.Shader, p.ObjectLights, lights.SlotVector());
+        GpuShaders.Set(p.Shader, p.ObjectWeights, lights.WeightVector());
     }
 
     static readonly Color defaultDissolveEdge = new(1f, 0.45f, 0.1f);
@@ -259,26 +280,36 @@ public static class SceneRenderer
         // Through the holes of a dissolving surface its inside shows, so both sides are drawn.
         bool twoSided = batch.material.GetFloat(Material.DissolveProperty) > 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        if (instanced) DrawInstanced(batch, mesh);
-        else DrawEach(batch, mesh);
+        var program = Program(instanced, twoSided);
+        if (instanced) DrawInstanced(batch, mesh, program);
+        else DrawEach(batch, mesh, program);
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
-    static void DrawInstanced(MeshBatch batch, Raylib_cs.Mesh mesh)
+    static GpuShaders.LitProgram Program(bool instanced, bool dissolve)
     {
-        var program = shaders!.LitInstanced;
+        var program = shaders!.LitFor(instanced, dissolve, out bool made);
+        if (made && drawing is not null) SetFrameUniforms(program, drawing);
+        return program;
+    }
+
+    static void DrawInstanced(MeshBatch batch, Raylib_cs.Mesh mesh, GpuShaders.LitProgram program)
+    {
         SetMaterial(program, batch.material, Color.white);
+        SetLightmap(program, batch.lightmap);
         int count = batch.Count;
         if (instanceBuffer.Length < count) instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
         for (int i = 0; i < count; i++)
         {
-            // Each copy's colour rides in the unused last column of its affine transform; the shader takes it out.
+            // Each copy's colour and lights ride in the unused last column of its affine transform, as whole
+            // numbers a float holds exactly; the shader takes them out.
             var m = batch.Transforms[i];
             var c = batch.Colors[i];
-            m.M14 = c.r;
-            m.M24 = c.g;
-            m.M34 = c.b;
-            m.M44 = c.a;
+            var lights = batch.LightSets[i];
+            m.M14 = Twelve(c.r) + Twelve(c.g) * 4096f;
+            m.M24 = Twelve(c.b) + Twelve(c.a) * 4096f;
+            m.M34 = lights.PackedSlots();
+            m.M44 = lights.PackedWeights();
             instanceBuffer[i] = GlMath.ToRaylib(m);
         }
         Raylib.DrawMeshInstanced(mesh, program.Material, instanceBuffer, count);
@@ -286,12 +317,16 @@ public static class SceneRenderer
         RenderStats.instancedCalls++;
     }
 
-    static void DrawEach(MeshBatch batch, Raylib_cs.Mesh mesh)
+    static float Twelve(float channel) => MathF.Round(Math.Clamp(channel, 0f, 1f) * 4095f);
+
+    static void DrawEach(MeshBatch batch, Raylib_cs.Mesh mesh, GpuShaders.LitProgram program)
     {
+        SetLightmap(program, batch.lightmap);
         for (int i = 0; i < batch.Count; i++)
         {
-            SetMaterial(shaders!.Lit, batch.material, batch.Colors[i]);
-            Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(batch.Transforms[i]));
+            SetMaterial(program, batch.material, batch.Colors[i]);
+            SetObjectLights(program, batch.LightSets[i]);
+            Raylib.DrawMesh(mesh, program.Material, GlMath.ToRaylib(batch.Transforms[i]));
             RenderStats.drawCalls++;
         }
     }
@@ -327,8 +362,11 @@ public static class SceneRenderer
             switch (item.kind)
             {
                 case TransparentKind.Mesh when meshes.Get(item.mesh!, MeshVariant.Plain, frame) is { } mesh:
-                    SetMaterial(shaders!.Lit, item.material);
-                    Raylib.DrawMesh(mesh, shaders.Lit.Material, GlMath.ToRaylib(item.transform));
+                    var program = Program(instanced: false, item.material.GetFloat(Material.DissolveProperty) > 0f);
+                    SetMaterial(program, item.material);
+                    SetLightmap(program, null);
+                    SetObjectLights(program, item.lights);
+                    Raylib.DrawMesh(mesh, program.Material, GlMath.ToRaylib(item.transform));
                     RenderStats.drawCalls++;
                     RenderStats.meshesDrawn++;
                     RenderStats.triangles += item.mesh!.triangleCount;

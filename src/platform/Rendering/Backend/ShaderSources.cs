@@ -1,9 +1,14 @@
+using System.Globalization;
+
 namespace Platform.Rendering.Backend;
 
 /// <summary>GLSL 330 sources of the engine's shaders. Attribute names are raylib's defaults.</summary>
 internal static class ShaderSources
 {
-    /// <summary>Vertex stage of the lit shader; the instanced variant reads its transform per instance at location 8.</summary>
+    /// <summary>
+    /// Vertex stage of the lit shader; the instanced variant reads its transform per instance at location 8,
+    /// with the copy's colour and point lights packed in the row an affine transform leaves free.
+    /// </summary>
     public static string LitVertex(bool instanced) => $$"""
         #version 330
         {{(instanced ? "#define INSTANCED" : "")}}
@@ -11,26 +16,45 @@ internal static class ShaderSources
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         #ifdef INSTANCED
         layout(location = 8) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
+        uniform vec4 u_objectLights;
+        uniform vec4 u_objectWeights;
         #endif
         uniform mat4 mvp;
+        uniform float u_worldUV;
 
         out vec3 fragPosition;
         out vec3 fragLocal;
         out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
         out vec3 fragNormal;
         out vec4 fragColor;
+        flat out vec4 fragLightSlots;
+        flat out vec4 fragLightWeights;
 
         void main()
         {
             vec4 tint = vec4(1.0);
         #ifdef INSTANCED
-            // The copy's colour comes in the bottom row, which an affine transform does not use.
+            // Whole numbers a float holds exactly: red and green, then blue and alpha, in 12 bits each;
+            // four light slots in 5 bits each (31 for none); their weights in 6 bits each.
             mat4 model = instanceTransform;
-            tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            // (Adding a half before truncating would round away above 2^23, where floats step by one.)
+            uint rg = uint(round(model[0][3]));
+            uint ba = uint(round(model[1][3]));
+            uint slots = uint(round(model[2][3]));
+            uint weights = uint(round(model[3][3]));
+            tint = vec4(float(rg & 4095u), float(rg >> 12u), float(ba & 4095u), float(ba >> 12u)) / 4095.0;
+            for (int k = 0; k < 4; k++)
+            {
+                uint slot = (slots >> uint(5 * k)) & 31u;
+                fragLightSlots[k] = slot == 31u ? -1.0 : float(slot);
+                fragLightWeights[k] = float((weights >> uint(6 * k)) & 63u) / 63.0;
+            }
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
@@ -42,6 +66,8 @@ internal static class ShaderSources
             mat4 model = matModel;
             vec4 world = model * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragLightSlots = u_objectLights;
+            fragLightWeights = u_objectWeights;
         #endif
             // Normals of a rotated and scaled object, without a matrix inverse per vertex.
             mat3 m = mat3(model);
@@ -50,19 +76,42 @@ internal static class ShaderSources
             fragPosition = world.xyz;
             fragLocal = vertexPosition;
             fragTexCoord = vertexTexCoord;
+            if (u_worldUV > 0.0)
+            {
+                // The picture laid on in world space across the normal's main axis, upright on walls.
+                vec3 n = normalize(fragNormal);
+                vec3 a = abs(n);
+                vec3 p = world.xyz;
+                vec2 uv;
+                if (a.y >= a.x && a.y >= a.z) uv = vec2(p.x, n.y > 0.0 ? p.z : -p.z);
+                else if (a.x >= a.z) uv = vec2(n.x > 0.0 ? -p.z : p.z, -p.y);
+                else uv = vec2(n.z > 0.0 ? p.x : -p.x, -p.y);
+                fragTexCoord = uv * u_worldUV;
+            }
+            fragTexCoord2 = vertexTexCoord2;
             fragColor = vertexColor * tint;
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// Fragment stage of the lit shader. Only the dissolving variant may discard pixels: a shader that can
+    /// discard makes software GL shade every pixel before its depth test, hidden ones included.
+    /// </summary>
+    public static string LitFragment(bool dissolve) => $$"""
         #version 330
+        {{(dissolve ? "#define DISSOLVE" : "")}}
         in vec3 fragPosition;
         in vec3 fragLocal;
         in vec2 fragTexCoord;
+        in vec2 fragTexCoord2;
         in vec3 fragNormal;
         in vec4 fragColor;
+        flat in vec4 fragLightSlots;
+        flat in vec4 fragLightWeights;
 
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform int u_lightmapped;
         uniform vec4 u_color;
         uniform vec3 u_emission;
         uniform vec2 u_offset;
@@ -76,15 +125,15 @@ internal static class ShaderSources
         uniform vec3 u_ambientGround;
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
-        uniform int u_pointCount;
-        uniform vec4 u_pointPos[4];
-        uniform vec3 u_pointColor[4];
+        uniform vec4 u_lightPos[{{LightSelection.MaxLights}}];
+        uniform vec3 u_lightColor[{{LightSelection.MaxLights}}];
         uniform int u_fogMode;
         uniform vec3 u_fogColor;
         uniform vec3 u_fogParams;
 
         out vec4 finalColor;
 
+        #ifdef DISSOLVE
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
@@ -102,12 +151,14 @@ internal static class ShaderSources
                        mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
+        #endif
 
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * u_tiling + u_offset) * u_color * fragColor;
             vec3 emission = u_emission;
 
+        #ifdef DISSOLVE
             if (u_dissolve > 0.0)
             {
                 // Noise fixed to the object, so the holes stay put as it moves; the rim glows.
@@ -117,6 +168,7 @@ internal static class ShaderSources
                 float rim = 1.0 - smoothstep(0.0, 0.07, n - cut);
                 emission += u_dissolveEdge * rim * 2.0;
             }
+        #endif
 
             vec3 color;
             if (u_unlit == 1)
@@ -127,16 +179,29 @@ internal static class ShaderSources
             {
                 vec3 N = normalize(fragNormal);
                 if (!gl_FrontFacing) N = -N;
-                vec3 light = mix(u_ambientGround, u_ambientSky, N.y * 0.5 + 0.5);
-                float sunDiffuse = max(dot(N, -u_sunDir), 0.0);
-                light += u_sunColor * sunDiffuse;
-                for (int i = 0; i < 4; i++)
+                vec3 light;
+                float sunSeen = 1.0;
+                if (u_lightmapped == 1)
                 {
-                    if (i >= u_pointCount) break;
-                    vec3 L = u_pointPos[i].xyz - fragPosition;
+                    // Ambient with its occlusion and the baked lights with their shadows; alpha is the sun's share.
+                    vec4 baked = texture(texture1, fragTexCoord2);
+                    light = baked.rgb * {{Lightmap.Range.ToString("0.0###", CultureInfo.InvariantCulture)}};
+                    sunSeen = baked.a;
+                }
+                else
+                {
+                    light = mix(u_ambientGround, u_ambientSky, N.y * 0.5 + 0.5);
+                }
+                float sunDiffuse = max(dot(N, -u_sunDir), 0.0) * sunSeen;
+                light += u_sunColor * sunDiffuse;
+                for (int k = 0; k < 4; k++)
+                {
+                    int i = int(fragLightSlots[k]);
+                    if (i < 0) break;
+                    vec3 L = u_lightPos[i].xyz - fragPosition;
                     float d = length(L);
-                    float fade = clamp(1.0 - d / u_pointPos[i].w, 0.0, 1.0);
-                    light += u_pointColor[i] * (max(dot(N, L / max(d, 1e-4)), 0.0) * fade * fade);
+                    float fade = clamp(1.0 - d / u_lightPos[i].w, 0.0, 1.0);
+                    light += u_lightColor[i] * (fragLightWeights[k] * max(dot(N, L / max(d, 1e-4)), 0.0) * fade * fade);
                 }
                 vec3 V = normalize(u_viewPos - fragPosition);
                 vec3 H = normalize(V - u_sunDir);
